@@ -1,0 +1,46 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Lantern.Engine;
+
+public static partial class Application
+{
+    const string DEFAULT_MACHINE_ID_PATH = "/etc/machine-id";
+    const string DEVICE_ID_FILE_NAME = "device-id";
+
+    static string mDeviceUniqueIdentifier;
+
+    /// <summary>Where the machine's own id is read from; tests point it elsewhere.</summary>
+    internal static string MachineIdPath { get; set; } = DEFAULT_MACHINE_ID_PATH;
+
+    /// <summary>
+    /// Stable per device and application: the SHA-1 hex of the machine id + <see cref="Identifier"/>,
+    /// or, on a machine without one, a GUID made once and kept in "device-id" under the persistent directory.
+    /// </summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get { lock (mLock) return mDeviceUniqueIdentifier ??= ComputeDeviceUniqueIdentifier(); }
+    }
+
+    static string ComputeDeviceUniqueIdentifier()
+    {
+        var machineId = File.Exists(MachineIdPath) ? File.ReadAllText(MachineIdPath).Trim() : "";
+        if (machineId.Length > 0)
+            return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(machineId + mIdentifier)));
+        return StoredDeviceId();
+    }
+
+    static string StoredDeviceId()
+    {
+        var path = PersistentDataPath + "/" + DEVICE_ID_FILE_NAME;
+        if (File.Exists(path))
+        {
+            var stored = File.ReadAllText(path).Trim();
+            if (Guid.TryParseExact(stored, "N", out _)) return stored;
+            EngineLog.Warning("Damaged device id file, making a new id: " + path);
+        }
+        var id = Guid.NewGuid().ToString("N");
+        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(id));
+        return id;
+    }
+}
