@@ -25,7 +25,7 @@ public class MomentsTests
 {
     public MomentsTests()
     {
-        Engine.Reset();
+        Runtime.Reset();
         Recorder.Log.Clear();
         EngineLog.WriteToStandardOutput = false;
     }

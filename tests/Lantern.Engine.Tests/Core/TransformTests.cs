@@ -5,7 +5,7 @@ namespace Lantern.Engine.Tests.Core;
 
 public class TransformTests
 {
-    public TransformTests() => Engine.Reset();
+    public TransformTests() => Runtime.Reset();
 
     static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

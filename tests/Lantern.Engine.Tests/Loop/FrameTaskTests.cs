@@ -11,7 +11,7 @@ public class FrameTaskTests
 
     public FrameTaskTests()
     {
-        Engine.Reset();
+        Runtime.Reset();
         EngineLog.WriteToStandardOutput = false;
         mHost = new Node("host").AddComponent<Quiet>();
     }

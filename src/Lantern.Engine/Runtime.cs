@@ -1,7 +1,7 @@
 namespace Lantern.Engine;
 
 /// <summary>Whole-engine operations.</summary>
-public static class Engine
+public static class Runtime
 {
     /// <summary>
     /// Drops every node, task, scene and cached resource and restarts time at zero with a manual

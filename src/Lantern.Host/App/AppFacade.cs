@@ -1,0 +1,79 @@
+using Lantern.Engine;
+using Lantern.Engine.Notifications;
+
+namespace Lantern.Host;
+
+/// <summary>
+/// The application facade: routes the boot notifications to their commands and holds the manager
+/// registry, one manager per class, keyed by the class's short name.
+/// </summary>
+public class AppFacade : Facade
+{
+    readonly Dictionary<string, IManager> mManagers;
+
+    public Node MainObject { get; set; }
+
+    public AppFacade()
+    {
+        mManagers = new Dictionary<string, IManager>();
+    }
+
+    /// <summary>The one facade, created on first use (guarded so concurrent first calls make one).</summary>
+    public static AppFacade Instance
+    {
+        get
+        {
+            if (mInstance is null)
+            {
+                lock (mStaticLock)
+                {
+                    if (mInstance is null) mInstance = new AppFacade();
+                }
+            }
+            return (AppFacade)mInstance;
+        }
+    }
+
+    protected override void InitializeController()
+    {
+        base.InitializeController();
+        RegisterCommand<SplashCommand>(Note.SPLASH);
+        RegisterCommand<PreloadCommand>(Note.PRELOAD);
+        RegisterCommand<StartupCommand>(Note.STARTUP);
+    }
+
+    public void Startup(Node main)
+    {
+        MainObject = main;
+        SendNotification(Note.SPLASH);
+    }
+
+    /// <summary>The registered manager of class T, attached to the main node first when there is none. Never initialises it.</summary>
+    public T AddManager<T>() where T : Component, IManager, new()
+    {
+        var key = typeof(T).Name;
+        if (mManagers.TryGetValue(key, out var existing)) return (T)existing;
+        if (MainObject == null)
+            throw new InvalidOperationException($"cannot add {key}: the application has no main node yet (Startup has not run)");
+        var manager = MainObject.AddComponent<T>();
+        mManagers[key] = manager;
+        return manager;
+    }
+
+    /// <summary>The registered manager of class T, or null when none was added.</summary>
+    public T GetManager<T>() where T : class, IManager
+    {
+        return mManagers.TryGetValue(typeof(T).Name, out var m) ? m as T : null;
+    }
+
+    public void RemoveManager<T>() where T : class, IManager
+    {
+        var key = typeof(T).Name;
+        if (!mManagers.TryGetValue(key, out var m)) return;
+        if (m is Component c) EngineObject.Destroy(c);
+        mManagers.Remove(key);
+    }
+
+    /// <summary>Forgets the facade so the next <see cref="Instance"/> builds a new one (tests only).</summary>
+    internal static void ResetForTests() => ResetInstance();
+}

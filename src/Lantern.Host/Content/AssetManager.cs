@@ -1,0 +1,5 @@
+namespace Lantern.Host;
+
+public class AssetManager : Manager
+{
+}

@@ -1,0 +1,38 @@
+using Lantern.Engine;
+using Lantern.Host;
+
+namespace Lantern.Host.Tests;
+
+/// <summary>A fresh engine, facade and settings with the application's directories in a temp folder.</summary>
+public class HostSandbox : IDisposable
+{
+    public readonly string Root;
+    public readonly List<(LogLevel level, string text)> Logged = new();
+    readonly Action<LogLevel, string> mListener;
+
+    public HostSandbox()
+    {
+        Runtime.Reset();
+        AppFacade.ResetForTests();
+        Const.ResetForTests();
+        Config.dict.Clear();
+        Root = Path.Combine(Path.GetTempPath(), "lantern-host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root + "/data");
+        Directory.CreateDirectory(Root + "/streaming");
+        Application.PersistentDataPath = Root + "/data";
+        Application.StreamingAssetsPath = Root + "/streaming";
+        EngineLog.WriteToStandardOutput = false;
+        mListener = (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        EngineLog.MessageLogged += mListener;
+    }
+
+    public string PersistentPath => Application.PersistentDataPath;
+
+    public virtual void Dispose()
+    {
+        EngineLog.MessageLogged -= mListener;
+        Runtime.Reset();
+        AppFacade.ResetForTests();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
