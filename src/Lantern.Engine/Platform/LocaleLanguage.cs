@@ -1,7 +1,7 @@
 namespace Lantern.Engine;
 
 /// <summary>Maps POSIX locale names ("zh_TW.UTF-8", "en_US", "zh-Hans") to a <see cref="SystemLanguage"/>.</summary>
-internal static class LocaleLanguage
+public static class LocaleLanguage
 {
     static readonly string[] LOCALE_VARIABLES = ["LC_ALL", "LC_MESSAGES", "LANG"];
 

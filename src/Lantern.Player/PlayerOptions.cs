@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Lantern.Player;
+
+/// <summary>The player's command line.</summary>
+public sealed class PlayerOptions
+{
+    public string StreamingDir;
+    public string DataDir;
+    public bool Headless;
+    public int Frames;            // 0: run until the window closes or the game quits
+    public string ScreenshotFile;
+    public int Width = 720, Height = 1280;
+    public string LuaDir;
+    public string Language;
+    public string Device;
+
+    public const string USAGE = @"usage: lantern-player [options]
+  --streaming DIR     packaged files (Setting.xml, ab/); default: StreamingAssets beside the program
+  --data DIR          persistent data directory (download cache, preferences, log.txt)
+  --headless          run the frames without a window
+  --frames N          stop after N frames
+  --screenshot FILE   write the last frame to FILE (PNG); needs --frames
+  --size WxH          window size, default 720x1280
+  --device NAME       a device preset (screen size and safe area)
+  --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
+  --language CODE     the system language to report (zh_CN, zh_TW, en, ...)";
+
+    /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
+    public static PlayerOptions Parse(string[] args)
+    {
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--streaming": o.StreamingDir = Value(); break;
+                case "--data": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0)
+                        throw new ArgumentException($"--frames takes a positive number of frames, not \"{f}\"");
+                    break;
+                case "--screenshot": o.ScreenshotFile = Value(); break;
+                case "--size":
+                    var s = Value();
+                    var parts = s.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width <= 0 || o.Height <= 0)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT, not \"{s}\"");
+                    break;
+                case "--device": o.Device = Value(); break;
+                case "--lua-dir": o.LuaDir = Value(); break;
+                case "--language": o.Language = Value(); break;
+                case "-h":
+                case "--help": throw new HelpRequested();
+                default: throw new ArgumentException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.ScreenshotFile != null && o.Frames == 0) throw new ArgumentException("--screenshot needs --frames N (the frame to capture)");
+        return o;
+    }
+
+    public sealed class HelpRequested : Exception { }
+}

@@ -1,0 +1,3 @@
+using Lantern.Tools;
+
+return ToolCommands.Run(args);
