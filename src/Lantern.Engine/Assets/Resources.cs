@@ -25,7 +25,7 @@ public static class Resources
 
     static void RegisterBuiltInKinds()
     {
-        RegisterKind(typeof(Template), new[] { ".template" }, (p, f) => Template.Parse(File.ReadAllText(f), p));
+        RegisterKind(typeof(Template), new[] { ".template" }, (p, f) => Template.Parse(File.ReadAllText(f), p + ".template"));
         RegisterKind(typeof(TextAsset), new[] { ".txt", ".json", ".bytes", ".xml", ".lua", ".csv", ".md", ".html" },
             (p, f) => new TextAsset(System.IO.Path.GetFileName(p), File.ReadAllBytes(f)));
         RegisterKind(typeof(AudioClip), new[] { ".mp3", ".ogg", ".wav" },
@@ -84,6 +84,7 @@ public static class Resources
                     if (!File.Exists(file)) continue;
                     var asset = kind.Load(path, file);
                     if (asset is null) continue;
+                    asset.AssetPath ??= path;
                     lock (mLock) mCache[(path, type)] = asset;
                     return asset;
                 }

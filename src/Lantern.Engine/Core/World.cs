@@ -14,6 +14,7 @@ internal static class World
     static readonly List<EngineObject> mDestroyQueue = new();
     static readonly List<EngineObject> mDestroyBatch = new();
     static int mSuspendMoments;
+    static readonly List<Node> mOwedTrees = new();
 
     internal static Scene mActiveScene = new("Untitled");
     internal static readonly Scene mKeptScene = new("Kept");
@@ -25,8 +26,27 @@ internal static class World
 
     internal static void ResumeMoments(Node built)
     {
-        mSuspendMoments--;
-        if (mSuspendMoments == 0 && built is not null && !built.mDestroyed) SyncTree(built);
+        if (built is not null) mOwedTrees.Add(built);
+        ResumeMoments();
+    }
+
+    internal static void ResumeMoments(IReadOnlyList<Node> built)
+    {
+        for (int i = 0; i < built.Count; i++) mOwedTrees.Add(built[i]);
+        ResumeMoments();
+    }
+
+    // Trees finished while an outer build was still suspended get their moments with the outer one.
+    internal static void ResumeMoments()
+    {
+        if (mSuspendMoments <= 0) throw new InvalidOperationException("moments resumed more often than suspended");
+        if (--mSuspendMoments > 0) return;
+        for (int i = 0; i < mOwedTrees.Count; i++)
+        {
+            var tree = mOwedTrees[i];
+            if (!tree.mDestroyed) SyncTree(tree);
+        }
+        mOwedTrees.Clear();
     }
 
     /// <summary>Runs the moments a finished tree is owed (Awake, OnEnable), parents before children.</summary>
@@ -254,6 +274,7 @@ internal static class World
         mPendingStart.Clear();
         mDestroyQueue.Clear();
         mSuspendMoments = 0;
+        mOwedTrees.Clear();
         foreach (var scene in new[] { mActiveScene, mKeptScene })
         {
             foreach (var root in scene.mRoots) MarkDestroyed(root);

@@ -1,0 +1,150 @@
+using System.Text.Json;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// Converts a JSON field value to the field's declared type when a template is parsed. References
+/// are resolved against the parsed node tree here, so that a bad path fails the parse, not a build.
+/// </summary>
+internal sealed class ValueReader
+{
+    readonly List<NodeSpec> mRoots;
+    readonly SortedSet<string> mAssetPaths;
+
+    public ValueReader(List<NodeSpec> roots, SortedSet<string> assetPaths)
+    {
+        mRoots = roots;
+        mAssetPaths = assetPaths;
+    }
+
+    /// <summary>The value for a field of shape <paramref name="shape"/> at <paramref name="fieldPath"/> ("items[2].speed").</summary>
+    public ValueSpec Read(JsonElement e, TypeShape shape, NodeSpec owner, string componentLocation, string fieldPath)
+    {
+        string where = Where.Field(componentLocation, fieldPath);
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (shape.IsReference) return ConstSpec.NULL;
+            throw PlainValues.Fail(where, shape, e);
+        }
+        switch (shape.Kind)
+        {
+            case ShapeKind.Array:
+            case ShapeKind.List:
+            {
+                if (e.ValueKind != JsonValueKind.Array) throw PlainValues.Fail(where, shape, e);
+                var items = new ValueSpec[e.GetArrayLength()];
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    items[i] = Read(item, shape.Element, owner, componentLocation, $"{fieldPath}[{i}]");
+                    i++;
+                }
+                return shape.Kind == ShapeKind.Array ? new ArraySpec(shape.Element.Type, items) : new ListSpec(shape.Type, items);
+            }
+            case ShapeKind.Data:
+            {
+                if (e.ValueKind != JsonValueKind.Object) throw PlainValues.Fail(where, shape, e);
+                var table = shape.Members;
+                if (table.Error is not null) throw new TemplateException($"{where}: {table.Error}");
+                var fields = new List<(Member, ValueSpec)>();
+                foreach (var p in JsonObjects.Properties(e, where))
+                {
+                    string path = fieldPath + "." + p.Name;
+                    var member = FindMember(table, p.Name, Where.Field(componentLocation, path), shape.DisplayName);
+                    fields.Add((member, Read(p.Value, member.Shape, owner, componentLocation, path)));
+                }
+                return new DataSpec(shape.Type, fields.ToArray());
+            }
+            case ShapeKind.NodeRef:
+            case ShapeKind.ComponentRef:
+            {
+                var path = SinglePathKey(e, "ref", where, shape);
+                var target = ResolvePath(path, owner, where);
+                if (shape.Kind == ShapeKind.NodeRef) return new RefSpec(target, null, where);
+                CheckHasComponent(target, shape.Type, where);
+                return new RefSpec(target, shape.Type, where);
+            }
+            case ShapeKind.Asset:
+            {
+                var path = SinglePathKey(e, "asset", where, shape);
+                if (path.Length == 0) throw new TemplateException($"{where}: an asset path is needed");
+                mAssetPaths.Add(path);
+                return new AssetSpec(path, shape.Type, where);
+            }
+            default:
+                return new ConstSpec(PlainValues.Read(e, shape, where));
+        }
+    }
+
+    static string SinglePathKey(JsonElement e, string key, string where, TypeShape shape)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            string path = null;
+            int count = 0;
+            foreach (var p in e.EnumerateObject())
+            {
+                count++;
+                if (p.Name == key && p.Value.ValueKind == JsonValueKind.String) path = p.Value.GetString();
+            }
+            if (count == 1 && path is not null) return path;
+        }
+        throw PlainValues.Fail(where, shape, e);
+    }
+
+    /// <summary>The member for a key; <paramref name="where"/> names the field.</summary>
+    public static Member FindMember(MemberTable table, string key, string where, string typeName)
+    {
+        var member = table.Find(key);
+        if (member is not null) return member;
+        var leftOut = table.LeftOutType(key);
+        if (leftOut is not null)
+            throw new TemplateException($"{where}: a template cannot set this field: its type {TypeShape.NameOf(leftOut)} is not one templates hold");
+        throw new TemplateException($"{where}: {typeName} has no such field ({KnownFields(table)})");
+    }
+
+    internal static string KnownFields(MemberTable table)
+    {
+        var keys = table.Keys.ToList();
+        if (keys.Count == 0) return "it has no template fields";
+        return "fields: " + string.Join(", ", keys);
+    }
+
+    /// <summary>
+    /// The node at a slash path: from the root of the owner's tree, or, with a leading "/", from the
+    /// template's top, where the first name is a root's. "" and "." are the root itself.
+    /// </summary>
+    public NodeSpec ResolvePath(string path, NodeSpec owner, string where)
+    {
+        NodeSpec node = path.StartsWith('/') ? null : owner.Root;
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == ".") continue;
+            NodeSpec next;
+            if (node is null)
+            {
+                next = mRoots.FirstOrDefault(r => r.Name == segment);
+                if (next is null) throw new TemplateException($"{where}: bad reference \"{path}\": the template has no root \"{segment}\"");
+            }
+            else
+            {
+                next = node.Child(segment);
+                if (next is null) throw new TemplateException($"{where}: bad reference \"{path}\": node \"{node.Path}\" has no child \"{segment}\"");
+            }
+            node = next;
+        }
+        if (node is null) throw new TemplateException($"{where}: bad reference \"{path}\": a root name is needed after \"/\"");
+        return node;
+    }
+
+    /// <summary>The check GetComponent makes on the built node: the transform first, then the components in order.</summary>
+    static void CheckHasComponent(NodeSpec target, Type type, string where)
+    {
+        var transformType = target.Rect ? typeof(RectTransform) : typeof(Transform);
+        if (type.IsAssignableFrom(transformType)) return;
+        foreach (var c in target.Components)
+            if (type.IsAssignableFrom(c.Type)) return;
+        var why = type == typeof(RectTransform) ? " (it is not a rect node)" : "";
+        throw new TemplateException($"{where}: node \"{target.Path}\" has no {TypeShape.NameOf(type)}{why}");
+    }
+}
