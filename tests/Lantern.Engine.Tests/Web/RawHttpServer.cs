@@ -1,0 +1,71 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Lantern.Engine.Tests.Web;
+
+/// <summary>
+/// A tiny HTTP server on 127.0.0.1 that answers each request with the raw bytes its handler gives,
+/// so tests can send exactly the faults they need (short bodies, stalls, odd statuses).
+/// </summary>
+public sealed class RawHttpServer : IDisposable
+{
+    public delegate Task Handler(string path, NetworkStream client);
+
+    readonly TcpListener mListener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource mStop = new();
+    readonly Handler mHandler;
+    public readonly List<string> Requests = new();
+
+    public RawHttpServer(Handler handler)
+    {
+        mHandler = handler;
+        mListener.Start();
+        _ = AcceptLoop();
+    }
+
+    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}{path}";
+
+    async Task AcceptLoop()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await mListener.AcceptTcpClientAsync(mStop.Token); }
+            catch { return; }
+            _ = Serve(client);
+        }
+    }
+
+    async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            var stream = client.GetStream();
+            var header = new StringBuilder();
+            var one = new byte[1];
+            while (!header.ToString().EndsWith("\r\n\r\n"))
+            {
+                if (await stream.ReadAsync(one) == 0) return;
+                header.Append((char)one[0]);
+            }
+            var path = header.ToString().Split(' ')[1];
+            lock (Requests) Requests.Add(path);
+            try { await mHandler(path, stream); } catch (IOException) { }
+        }
+    }
+
+    public static async Task Send(NetworkStream s, int status, byte[] body, long? announcedLength = null)
+    {
+        var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Length: {announcedLength ?? body.Length}\r\nConnection: close\r\n\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await s.WriteAsync(body);
+        await s.FlushAsync();
+    }
+
+    public void Dispose()
+    {
+        mStop.Cancel();
+        mListener.Stop();
+    }
+}
