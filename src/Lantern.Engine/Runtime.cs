@@ -10,6 +10,7 @@ public static class Runtime
     public static void Reset()
     {
         FrameTasks.Reset();
+        Tweens.Reset();
         World.Reset();
         SceneManager.Reset();
         Time.Reset();

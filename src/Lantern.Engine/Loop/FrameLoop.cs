@@ -119,6 +119,7 @@ public static class FrameLoop
 
             World.RunPendingStarts();
             World.mLists[World.UPDATE].Walk(World.UPDATE);
+            Tweens.Update(delta, realSeconds);
 
             FrameTasks.Resume();
 
