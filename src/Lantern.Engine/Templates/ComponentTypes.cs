@@ -7,7 +7,7 @@ namespace Lantern.Engine;
 /// name when two loaded classes share the short one. Only assemblies that reference the engine are
 /// searched; the index is rebuilt when an assembly loads.
 /// </summary>
-internal static class ComponentTypes
+public static class ComponentTypes
 {
     static readonly object mLock = new();
     static Dictionary<string, List<Type>> mByShortName;
@@ -18,6 +18,9 @@ internal static class ComponentTypes
     {
         AppDomain.CurrentDomain.AssemblyLoad += (_, _) => mStale = true;
     }
+
+    /// <summary>The component class named <paramref name="name"/> (short or full name), or null when there is none or the short name is ambiguous.</summary>
+    public static Type Find(string name) => string.IsNullOrEmpty(name) ? null : Find(name, out _);
 
     /// <summary>The component class named <paramref name="name"/>, or null with <paramref name="error"/> saying why.</summary>
     public static Type Find(string name, out string error)
