@@ -14,6 +14,8 @@ public sealed class PlayerOptions
     public string LuaDir;
     public string Language;
     public string Device;
+    public string ResourcesDir;
+    public string Scene;
 
     public const string USAGE = @"usage: lantern-player [options]
   --streaming DIR     packaged files (Setting.xml, ab/); default: StreamingAssets beside the program
@@ -22,7 +24,9 @@ public sealed class PlayerOptions
   --frames N          stop after N frames
   --screenshot FILE   write the last frame to FILE (PNG); needs --frames
   --size WxH          window size, default 720x1280
-  --device NAME       a device preset (screen size and safe area)
+  --device NAME       a device preset (screen size and safe area): phone, phone-notch, phone-tall, tablet, design
+  --resources DIR     extra packaged resources, searched before the player's own
+  --scene PATH        start this scene template instead of the first scene
   --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)";
 
@@ -55,7 +59,9 @@ public sealed class PlayerOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width <= 0 || o.Height <= 0)
                         throw new ArgumentException($"--size takes WIDTHxHEIGHT, not \"{s}\"");
                     break;
-                case "--device": o.Device = Value(); break;
+                case "--device": o.Device = Value(); Lantern.Engine.Raylib.DevicePresets.Get(o.Device); break;
+                case "--resources": o.ResourcesDir = Value(); break;
+                case "--scene": o.Scene = Value(); break;
                 case "--lua-dir": o.LuaDir = Value(); break;
                 case "--language": o.Language = Value(); break;
                 case "-h":

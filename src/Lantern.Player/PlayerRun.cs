@@ -1,4 +1,6 @@
 using Lantern.Engine;
+using Lantern.Engine.Raylib;
+using Lantern.Engine.UI;
 using Lantern.Host;
 
 namespace Lantern.Player;
@@ -17,17 +19,41 @@ public static class PlayerRun
             Const.BundleMode = false;
             LuaConst.luaDir = Path.GetFullPath(options.LuaDir);
         }
-        if (!options.Headless)
+        if (options.Headless && options.ScreenshotFile != null) throw new NotSupportedException("--screenshot needs the window; headless runs have no picture");
+        if (options.ResourcesDir != null)
         {
-            // The window backend arrives with the drawing layer; until then every run is headless.
-            EngineLog.Info("the window is not available yet: running headless");
-            options.Headless = true;
+            if (!Directory.Exists(options.ResourcesDir)) throw new DirectoryNotFoundException($"--resources: no such directory: {options.ResourcesDir}");
+            Resources.AddRoot(Path.GetFullPath(options.ResourcesDir));
         }
-        if (options.ScreenshotFile != null) throw new NotSupportedException("--screenshot needs the window; headless runs have no picture");
 
-        SceneManager.SetBuildScenes(HostScenes.ALL);
-        SceneManager.LoadSceneNow(SceneManager.BuildScenes[0]);
-        FrameLoop.Run(options.Frames);
+        // Pictures and fonts decode on the CPU, so headless runs lay out and build the same frames.
+        RaylibBackend.InstallCpuServices();
+        RenderAssets.RegisterKinds();
+        var device = options.Device != null ? DevicePresets.Get(options.Device) : null;
+        RaylibWindow window = null;
+        if (options.Headless)
+        {
+            if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
+            else Screen.SetSize(options.Width, options.Height);
+            FrameLoop.RenderPhase += () => DrawListBuilder.Build();
+        }
+        else
+        {
+            window = RaylibWindow.Open(options.Width, options.Height, device);
+            if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
+        }
+        try
+        {
+            SceneManager.SetBuildScenes(HostScenes.ALL);
+            SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
+            FrameLoop.Run(options.Frames);
+        }
+        finally
+        {
+            // the scripts' OnApplicationQuit, then the Lua state closes
+            AppFacade.Instance.GetManager<LuaManager>()?.Shutdown();
+            window?.Dispose();
+        }
         return 0;
     }
 

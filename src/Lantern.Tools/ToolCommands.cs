@@ -5,7 +5,7 @@ public static class ToolCommands
 {
     const string USAGE = @"usage: lantern-tools COMMAND [ARGS]
   bundle SRC OUT   pack a game's asset tree and Lua sources into bundles and manifests
-  serve DIR        development content and game servers on 127.0.0.1";
+  serve DIR        development content server (and the servers added beside it) on 127.0.0.1";
 
     public static int Run(string[] args)
     {
@@ -14,12 +14,13 @@ public static class ToolCommands
             Console.WriteLine(USAGE);
             return args.Length == 0 ? 2 : 0;
         }
+        var rest = args[1..];
         switch (args[0])
         {
             case "bundle":
+                return BundleCommand.Run(rest);
             case "serve":
-                Console.Error.WriteLine($"lantern-tools: \"{args[0]}\" is not available in this build yet");
-                return 3;
+                return ServeCommand.Run(rest);
             default:
                 Console.Error.WriteLine($"lantern-tools: unknown command \"{args[0]}\"");
                 Console.Error.WriteLine(USAGE);

@@ -64,7 +64,7 @@ public static class SceneManager
 
         var scene = new Scene(template.Name) { Path = path };
         World.mActiveScene = scene;
-        template.InstantiateScene();
+        template.InstantiateScene(ResourcesAssetResolver.Instance);
         SceneLoaded?.Invoke(scene);
         return scene;
     }

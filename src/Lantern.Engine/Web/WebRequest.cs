@@ -59,8 +59,11 @@ public sealed class WebRequest : IFrameWait, IDisposable
 
     public string Url => mUrl;
 
+    /// <summary>The idle limit of new requests (20 s unless changed).</summary>
+    public static TimeSpan DefaultIdleTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
     /// <summary>How long the request may go without receiving a byte before it fails.</summary>
-    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
 
     public bool IsDone => mDone;
     public bool IsSuccess { get; private set; }

@@ -1,5 +1,290 @@
+using System.Collections;
+using Lantern.Engine;
+
 namespace Lantern.Host;
 
+/// <summary>
+/// Brings the download cache up to date before the scripts run: fetches the server's bundle and
+/// data manifests, marks every file whose packaged copy is out of date, downloads what the cache
+/// lacks (one file at a time, verified against the server digest), writes the manifests back and
+/// sends "Startup".
+/// </summary>
 public class FixManager : Manager
 {
+    const float MANIFEST_RETRY = 3f;
+    const float FILE_RETRY = 2f;
+
+    /// <summary>Suffix of a download in progress, beside its target in the cache.</summary>
+    public const string PARTIAL_SUFFIX = ".part";
+
+    PreloadViewData mViewData;
+    AssetManager mAssets;
+    LangManager mLang;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        mViewData = new PreloadViewData();
+        mAssets = facade.GetManager<AssetManager>();
+        mLang = facade.GetManager<LangManager>();
+        StopAllTasks();
+        StartTask(CheckVersion());
+    }
+
+    public void UpdateView(string label, float progress)
+    {
+        mViewData.label = label;
+        mViewData.progress = System.Math.Min(1f, progress);
+        facade.SendNotification(Note.UPDATE_PROGRESS, mViewData);
+    }
+
+    public void DecodeVersionFile(string content, Dictionary<string, string> dict, Dictionary<string, ulong> size = null) =>
+        VersionManifest.Decode(content, dict, size);
+
+    public void CompareVersionFile(Dictionary<string, string> local, Dictionary<string, string> stream, Dictionary<string, string> remote, List<string> files) =>
+        Compare(local, stream, remote, files);
+
+    public void CompareDataVersionFile(Dictionary<string, string> local, Dictionary<string, string> stream, Dictionary<string, string> remote, List<string> files) =>
+        Compare(local, stream, remote, files);
+
+    void Compare(Dictionary<string, string> local, Dictionary<string, string> stream, Dictionary<string, string> remote, List<string> files)
+    {
+        foreach (var (name, digest) in remote)
+        {
+            if (stream.TryGetValue(name, out var packaged) && packaged == digest) continue;
+            mAssets.AddAssetFlag(name);
+            var cached = Const.CachePath + name;
+            if (File.Exists(cached))
+            {
+                if (local.TryGetValue(name, out var vouched) && vouched == digest) continue;
+                if (CachedDigest(cached) == digest) continue;
+            }
+            files.Add(name);
+        }
+    }
+
+    static string CachedDigest(string path)
+    {
+        try { return Util.MD5File(path); }
+        catch (Exception ex)
+        {
+            // An unreadable cached copy is as good as missing: it is downloaded again.
+            Util.LogWarning(ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>One manifest of one set, fetched and checked.</summary>
+    sealed class Fetched
+    {
+        public string Error;
+        public byte[] Bytes;
+        public string Text;
+        public readonly Dictionary<string, string> Remote = new();
+        public readonly Dictionary<string, ulong> Size = new();
+    }
+
+    IEnumerator FetchManifest(string url, Fetched into)
+    {
+        var request = WebRequest.Get(url).Send();
+        yield return request;
+        if (!request.IsSuccess)
+        {
+            into.Error = request.Error;
+            request.Dispose();
+            yield break;
+        }
+        into.Bytes = request.Bytes;
+        into.Text = request.Text;
+        request.Dispose();
+
+        var key = PackagedKey();
+        if (key != null)
+        {
+            var sig = WebRequest.Get(url + ManifestSignature.SIGNATURE_EXTENSION).Send();
+            yield return sig;
+            string problem = sig.IsSuccess
+                ? ManifestSignature.Check(key, into.Bytes, sig.Text)
+                : "no signature (" + sig.Error + ")";
+            sig.Dispose();
+            if (problem != null)
+            {
+                into.Error = "untrusted manifest: " + problem;
+                yield break;
+            }
+        }
+
+        var bad = VersionManifest.Decode(into.Text, into.Remote, into.Size);
+        if (bad == null)
+            foreach (var name in into.Remote.Keys)
+                if ((bad = VersionManifest.UnsafeName(name)) != null) break;
+        if (bad != null) into.Error = "bad manifest: " + bad;
+    }
+
+    static string PackagedKey()
+    {
+        var relative = ManifestSignature.KEY_FILE;
+        return StreamingAssets.Exists(relative) ? StreamingAssets.ReadText(relative) : null;
+    }
+
+    Dictionary<string, string> ReadCached(string name)
+    {
+        var dict = new Dictionary<string, string>();
+        var path = Const.CachePath + name;
+        if (File.Exists(path)) VersionManifest.Decode(Util.GetFileText(path), dict);
+        return dict;
+    }
+
+    Dictionary<string, string> ReadPackaged(string name)
+    {
+        var dict = new Dictionary<string, string>();
+        VersionManifest.Decode(mAssets.LoadStreamingText(Const.AssetsPath + name), dict);
+        return dict;
+    }
+
+    public IEnumerator CheckVersion()
+    {
+        while (true)
+        {
+            // Bundle manifest.
+            var url1 = Const.AssetBundleURI + Const.VersionName;
+            Util.Log("Check game version: " + url1);
+            var bundles = new Fetched();
+            yield return FetchManifest(url1, bundles);
+            if (bundles.Error != null)
+            {
+                Util.LogError("Failed to load version file: " + url1 + "\n" + bundles.Error);
+                UpdateView(mLang.GetBuildInText(5) + bundles.Error, 0f);
+                yield return new WaitForSeconds(MANIFEST_RETRY);
+                continue;
+            }
+            UpdateView(mLang.GetBuildInText(4), 1f);
+            var local1 = ReadCached(Const.VersionName);
+            if (!File.Exists(Const.CachePath + Const.VersionName) && !Directory.Exists(Const.CachePath)) Directory.CreateDirectory(Const.CachePath);
+            var stream1 = ReadPackaged(Const.VersionName);
+            var files1 = new List<string>();
+            CompareVersionFile(local1, stream1, bundles.Remote, files1);
+
+            // Data manifest.
+            var url2 = Const.DataURI + Const.XVersionName;
+            Util.Log("Check data version: " + url2);
+            var data = new Fetched();
+            yield return FetchManifest(url2, data);
+            if (data.Error != null)
+            {
+                UpdateView(mLang.GetBuildInText(7) + data.Error, 0f);
+                Util.LogError("Failed to load data version file: " + url2 + "\n" + data.Error);
+                yield return new WaitForSeconds(MANIFEST_RETRY);
+                continue;
+            }
+            UpdateView(mLang.GetBuildInText(6), 1f);
+            var local2 = ReadCached(Const.XVersionName);
+            var stream2 = ReadPackaged(Const.XVersionName);
+            var files2 = new List<string>();
+            CompareDataVersionFile(local2, stream2, data.Remote, files2);
+
+            if (files1.Count == 0 && files2.Count == 0)
+            {
+                UpdateComplete();
+                yield break;
+            }
+
+            ulong total = 0;
+            foreach (var f in files1) total += bundles.Size.GetValueOrDefault(f);
+            foreach (var f in files2) total += data.Size.GetValueOrDefault(f);
+            Util.Log("Total Download Bytes: " + total / 1024 + " KB...");
+            var progress = new Progress { Total = total, Files = files1.Count + files2.Count };
+
+            foreach (var name in files1)
+                yield return Download(Const.AssetBundleURI, name, bundles.Remote[name], 8, 9, progress);
+            WriteManifest(Const.VersionName, bundles.Bytes);
+
+            foreach (var name in files2)
+                yield return Download(Const.DataURI, name, data.Remote[name], 10, 11, progress);
+            WriteManifest(Const.XVersionName, data.Bytes);
+
+            UpdateComplete();
+            yield break;
+        }
+    }
+
+    sealed class Progress
+    {
+        public ulong Total;
+        public ulong Downloaded;
+        public int Files;
+        public int FilesDone;
+
+        // Without sizes in the manifest the bar moves by files instead of bytes.
+        public float At(long receiving) => Total > 0
+            ? (float)(Downloaded + (ulong)System.Math.Max(0, receiving)) / (float)Total
+            : Files == 0 ? 1f : (float)FilesDone / Files;
+    }
+
+    /// <summary>
+    /// Downloads one file into a temporary file beside its target, verifies it against the server
+    /// digest and only then moves it into place; retries every 2 s until it succeeds.
+    /// </summary>
+    IEnumerator Download(string baseUrl, string name, string digest, int loadingText, int failedText, Progress progress)
+    {
+        var target = Const.CachePath + name;
+        var partial = target + PARTIAL_SUFFIX;
+        while (true)
+        {
+            var url = baseUrl + name;
+            Util.Log("Update file: " + url);
+            var request = WebRequest.GetFile(url, partial).Send();
+            while (true)
+            {
+                UpdateView(mLang.GetBuildInText(loadingText), progress.At(request.BytesReceived));
+                if (request.IsDone) break;
+                yield return null;
+            }
+            string error = request.IsSuccess ? null : request.Error;
+            long received = request.BytesReceived;
+            request.Dispose();
+            if (error == null)
+            {
+                var actual = CachedDigest(partial);
+                if (actual != digest) error = "the downloaded file's digest " + (actual ?? "(unreadable)") + " is not the server's " + digest;
+            }
+            if (error == null)
+            {
+                File.Move(partial, target, overwrite: true);
+                progress.Downloaded += (ulong)received;
+                progress.FilesDone++;
+                yield break;
+            }
+            TryDelete(partial);
+            Util.LogError("Failed to load '" + url + "'.\n" + error);
+            UpdateView(mLang.GetBuildInText(failedText) + name, 0f);
+            yield return new WaitForSeconds(FILE_RETRY);
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException ex) { Util.LogWarning(ex.Message); }
+    }
+
+    static void WriteManifest(string name, byte[] content)
+    {
+        var target = Const.CachePath + name;
+        var partial = target + PARTIAL_SUFFIX;
+        using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write))
+        {
+            file.Write(content);
+            file.Flush(true);
+        }
+        File.Move(partial, target, overwrite: true);
+    }
+
+    public void UpdateComplete()
+    {
+        Util.Log("Check version finish...");
+        GC.Collect();
+        UpdateView(mLang.GetBuildInText(12), 1f);
+        facade.SendNotification(Note.STARTUP);
+    }
 }

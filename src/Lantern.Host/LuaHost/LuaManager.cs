@@ -1,11 +1,68 @@
+using System.Collections;
 using Lantern.Engine;
+using Lantern.Lua;
 
 namespace Lantern.Host;
 
-/// <summary>Owner of the one Lua state. Not a <see cref="Manager"/>: it implements the registry's interface itself.</summary>
-public class LuaManager : Behaviour, IManager
+/// <summary>
+/// Owner of the one Lua state. Builds it when attached (libraries and bindings, no script);
+/// <see cref="Initialize"/> opens the Lua bundles, runs the bootstrap and "main.lua", calls
+/// <c>main</c> and starts the ticks; <see cref="Restart"/> closes the state and builds a fresh one.
+/// Not a <see cref="Manager"/>: it implements the registry's interface itself.
+/// </summary>
+public class LuaManager : LuaClient, IManager
 {
+    /// <summary>The file loader of the current state.</summary>
+    public LuaLoader luaLoader;
+
+    protected override LuaFileLoader InitLoader()
+    {
+        luaLoader = new LuaLoader();
+        return luaLoader;
+    }
+
+    protected override void OpenLibs()
+    {
+        if (LuaConst.openLuaSocket || LuaConst.openLuaDebugger)
+            EngineLog.Warning("the Lua socket library is not part of this build; openLuaSocket and openLuaDebugger are ignored");
+    }
+
+    protected override void Bind()
+    {
+        base.Bind();
+        HostBindings.Register(luaState);
+    }
+
+    /// <summary>Loads the Lua bundles, starts the state, runs "main.lua" and its main, starts the ticks.</summary>
     public void Initialize()
     {
+        if (luaState is null || !luaState.IsOpen) throw new InvalidOperationException("LuaManager.Initialize: there is no Lua state (a restart is still running)");
+        luaLoader.InitBundles();
+        StartLua();
+        // the ticks start even when main fails, so what main set up before the error keeps running
+        try { StartMain(); }
+        finally { StartLooper(); }
+    }
+
+    /// <summary>The Lua function at a dotted global name, or null (logged) when the name leads to none.</summary>
+    public LuaFunctionRef GetFunction(string name)
+    {
+        if (luaState is null || !luaState.IsOpen) return null;
+        var function = luaState.GetFunction(name);
+        if (function is null) EngineLog.Warning("Lua function not found: " + name);
+        return function;
+    }
+
+    /// <summary>Closes the state and builds a fresh one without running scripts; a frame task on this manager.</summary>
+    public FrameTask Restart() => StartTask(RestartSteps());
+
+    IEnumerator RestartSteps()
+    {
+        // a script that asks for the restart is still running inside the state
+        while (luaState is { IsRunning: true }) yield return null;
+        Shutdown();
+        yield return null;
+        Init();
+        yield return null;
     }
 }

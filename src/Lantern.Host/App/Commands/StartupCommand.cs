@@ -7,5 +7,6 @@ public class StartupCommand : SimpleCommand
 {
     public override void Execute(INotification notification)
     {
+        AppFacade.Instance.GetManager<LuaManager>()?.Initialize();
     }
 }

@@ -1,0 +1,7 @@
+-- The demo's entry: the host runs this file, then calls main().
+local title = require "game.title"
+local items = require "database.item"
+
+function main()
+    print(title.text() .. ": " .. #items .. " items")
+end

@@ -1,0 +1,15 @@
+using Raylib_cs;
+
+namespace Lantern.Engine.Raylib;
+
+/// <summary>Installs the raylib pieces into the engine.</summary>
+public static class RaylibBackend
+{
+    /// <summary>The image decoder and font rasterizer: enough for headless runs (no window, no GL).</summary>
+    public static void InstallCpuServices()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Graphics.ImageDecoder ??= new RaylibImageDecoder();
+        Graphics.FontRasterizer ??= new RaylibFontRasterizer();
+    }
+}

@@ -1,0 +1,123 @@
+using Lantern.Engine.UI;
+using Raylib_cs;
+
+namespace Lantern.Engine.Raylib;
+
+/// <summary>
+/// The desktop window. It reports the simulated screen to the engine (the window's own size, or a
+/// device's size and safe area drawn scaled into the window), closes the frame loop when the window
+/// is closed, draws each frame's draw list and saves screenshots. Frames are paced by the frame
+/// loop, not by the window.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    readonly RaylibRenderer mRenderer = new();
+    readonly DevicePreset mDevice;
+    int mScreenW, mScreenH;
+    string mScreenshotFile;
+    int mScreenshotFrame;
+    bool mOpen;
+
+    public Color ClearColor = Color.Black;
+
+    RaylibWindow(DevicePreset device, int width, int height)
+    {
+        mDevice = device;
+        mScreenW = width;
+        mScreenH = height;
+    }
+
+    /// <summary>Opens a window for a screen of <paramref name="width"/> × <paramref name="height"/>, or for <paramref name="device"/>.</summary>
+    public static RaylibWindow Open(int width, int height, DevicePreset device = null, string title = "Lantern")
+    {
+        if (device is not null) { width = device.Width; height = device.Height; }
+        RaylibBackend.InstallCpuServices();
+        var w = new RaylibWindow(device, width, height);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display? try --headless, or run under Xvfb)");
+        w.mOpen = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        w.FitToMonitor();
+        w.ReportScreen();
+        FrameLoop.InputPhase += w.Poll;
+        FrameLoop.RenderPhase += w.Draw;
+        return w;
+    }
+
+    /// <summary>Saves the frame numbered <paramref name="frame"/> (counting from 1) as a PNG file.</summary>
+    public void ScreenshotAt(int frame, string file)
+    {
+        mScreenshotFile = Path.GetFullPath(file);
+        mScreenshotFrame = frame;
+    }
+
+    public RaylibRenderer Renderer => mRenderer;
+
+    void FitToMonitor()
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        float k = MathF.Min(1f, MathF.Min(mw * 0.95f / mScreenW, mh * 0.9f / mScreenH));
+        if (k < 1f) Raylib_cs.Raylib.SetWindowSize((int)(mScreenW * k), (int)(mScreenH * k));
+    }
+
+    void ReportScreen()
+    {
+        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        if (fbw <= 0 || fbh <= 0) return;
+        if (mDevice is null && (fbw != mScreenW || fbh != mScreenH) && Raylib_cs.Raylib.IsWindowResized())
+        {
+            mScreenW = fbw;
+            mScreenH = fbh;
+        }
+        float k = MathF.Min(fbw / (float)mScreenW, fbh / (float)mScreenH);
+        mRenderer.ViewportScale = k;
+        mRenderer.ViewportX = (int)((fbw - mScreenW * k) / 2);
+        mRenderer.ViewportY = (int)((fbh - mScreenH * k) / 2);
+        var safe = mDevice?.SafeArea ?? new Rect(0, 0, mScreenW, mScreenH);
+        Screen.Set(mScreenW, mScreenH, safe, mDevice?.Dpi ?? 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X);
+    }
+
+    void Poll()
+    {
+        if (!mOpen) return;
+        if (Raylib_cs.Raylib.WindowShouldClose()) { FrameLoop.Quit(); return; }
+        if (Raylib_cs.Raylib.IsWindowResized()) ReportScreen();
+    }
+
+    void Draw()
+    {
+        if (!mOpen) return;
+        var list = DrawListBuilder.Build();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color((byte)(ClearColor.r * 255), (byte)(ClearColor.g * 255), (byte)(ClearColor.b * 255), (byte)255));
+        mRenderer.Render(list);
+        if (mScreenshotFile is not null && Time.FrameCount == mScreenshotFrame) SaveScreenshot(mScreenshotFile);
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    void SaveScreenshot(string file)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(file);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib_cs.Raylib.ExportImage(img, file)) throw new IOException("the screenshot could not be written: " + file);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        EngineLog.Info("Screenshot: " + file);
+    }
+
+    public void Dispose()
+    {
+        if (!mOpen) return;
+        mOpen = false;
+        FrameLoop.InputPhase -= Poll;
+        FrameLoop.RenderPhase -= Draw;
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

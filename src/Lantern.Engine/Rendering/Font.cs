@@ -1,0 +1,193 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// A font asset. Glyphs are rendered on demand, at the pixel sizes text asks for, into the font's
+/// atlas texture; characters the font lacks come from its <see cref="Fallbacks"/> (so Latin and
+/// Chinese mix in one text). When the atlas is full it is cleared and made larger, and
+/// <see cref="AtlasRebuilt"/> tells texts to lay out again.
+/// </summary>
+public sealed class Font : Asset
+{
+    const int START_ATLAS = 512, MAX_ATLAS = 4096, PAD = 1;
+
+    readonly IGlyphSource mSource;
+    readonly Dictionary<long, FontGlyph> mGlyphs = new();
+    Texture2D mAtlas;
+    int mShelfX, mShelfY, mShelfHeight;
+
+    public Font(string name, IGlyphSource source)
+    {
+        mSource = source ?? throw new ArgumentNullException(nameof(source));
+        Name = name ?? "Font";
+        mAtlas = new Texture2D(START_ATLAS, START_ATLAS, null, Name + " atlas");
+        ClearAtlasPixels();
+    }
+
+    /// <summary>A font from a ".ttf", ".otf" or ".ttc" file's bytes (the first face of a collection).</summary>
+    public static Font FromBytes(string name, byte[] bytes, int faceIndex = 0)
+    {
+        var face = FontTables.ExtractFace(bytes, faceIndex, name);
+        return new Font(name, Graphics.RequireRasterizer().Open(face, name));
+    }
+
+    /// <summary>Fonts asked, in order, for characters this one has no glyph for.</summary>
+    public readonly List<Font> Fallbacks = new();
+
+    /// <summary>Raised after the atlas was cleared; glyphs taken before are gone.</summary>
+    public event Action<Font> AtlasRebuilt;
+
+    public Texture2D Atlas => mAtlas;
+
+    public IGlyphSource Source => mSource;
+
+    public float Ascent(int size) => mSource.Ascent(size);
+    public float Descent(int size) => mSource.Descent(size);
+    public float LineHeight(int size) => mSource.Ascent(size) + mSource.Descent(size) + mSource.LineGap(size);
+
+    public bool HasCharacter(int codepoint) => mSource.HasGlyph(codepoint);
+
+    /// <summary>The font of the chain (this, then the fallbacks) that has a glyph for the character; this one when none has.</summary>
+    public Font FontFor(int codepoint)
+    {
+        if (mSource.HasGlyph(codepoint)) return this;
+        for (int i = 0; i < Fallbacks.Count; i++)
+        {
+            var f = Fallbacks[i];
+            if (f is not null && f != this && f.mSource.HasGlyph(codepoint)) return f;
+        }
+        return this;
+    }
+
+    /// <summary>The glyph of one character at a pixel size (from this font or a fallback), rendered into this font's atlas on first use.</summary>
+    public FontGlyph GetGlyph(int codepoint, int size, bool bold)
+    {
+        if (size < 1) size = 1;
+        if (size > 1023) size = 1023;
+        long key = ((long)codepoint & 0x1FFFFF) | ((long)size << 21) | (bold ? 1L << 31 : 0);
+        if (mGlyphs.TryGetValue(key, out var g)) return g;
+        // Fallback glyphs go into this font's atlas too, so a text draws from one texture.
+        var bmp = FontFor(codepoint).mSource.Render(codepoint, size);
+        if (bold) bmp = Embolden(bmp, size);
+        g = Place(bmp);
+        mGlyphs[key] = g;
+        return g;
+    }
+
+    FontGlyph Place(GlyphBitmap bmp)
+    {
+        int w = bmp.alpha is null ? 0 : bmp.width, h = bmp.alpha is null ? 0 : bmp.height;
+        var g = new FontGlyph { width = w, height = h, offsetX = bmp.offsetX, bearingY = bmp.bearingY, advance = bmp.advance };
+        if (w == 0 || h == 0) return g;
+        if (!TryReserve(w, h, out int x, out int y))
+        {
+            Rebuild(Math.Max(w, h));
+            return Place(bmp);
+        }
+        var px = mAtlas.Pixels;
+        int aw = mAtlas.Width;
+        for (int row = 0; row < h; row++)
+        {
+            int dst = ((y + row) * aw + x) * 4;
+            int src = row * w;
+            for (int col = 0; col < w; col++, dst += 4)
+            {
+                px[dst] = 255; px[dst + 1] = 255; px[dst + 2] = 255;
+                px[dst + 3] = bmp.alpha[src + col];
+            }
+        }
+        mAtlas.Apply();
+        float fw = mAtlas.Width, fh = mAtlas.Height;
+        g.uvMin = new System.Numerics.Vector2(x / fw, 1f - (y + h) / fh);
+        g.uvMax = new System.Numerics.Vector2((x + w) / fw, 1f - y / fh);
+        g.generation = Generation;
+        return g;
+    }
+
+    /// <summary>Counts atlas rebuilds; a glyph from an older generation has lost its place.</summary>
+    public int Generation { get; private set; }
+
+    bool TryReserve(int w, int h, out int x, out int y)
+    {
+        int size = mAtlas.Width;
+        if (mShelfX + w + PAD > size)
+        {
+            mShelfY += mShelfHeight + PAD;
+            mShelfX = 0;
+            mShelfHeight = 0;
+        }
+        if (mShelfY + h + PAD > size || w + PAD > size) { x = y = 0; return false; }
+        x = mShelfX + PAD;
+        y = mShelfY + PAD;
+        mShelfX += w + PAD;
+        mShelfHeight = Math.Max(mShelfHeight, h);
+        return true;
+    }
+
+    void Rebuild(int needed)
+    {
+        int size = mAtlas.Width;
+        if (size < MAX_ATLAS) size *= 2;
+        if (needed + 2 * PAD > size) throw new InvalidOperationException($"font \"{Name}\": a glyph of {needed} pixels does not fit an atlas");
+        var old = mAtlas;
+        mAtlas = new Texture2D(size, size, null, Name + " atlas");
+        ClearAtlasPixels();
+        mGlyphs.Clear();
+        DestroyImmediate(old); // lets the renderer free its copy
+        mShelfX = mShelfY = mShelfHeight = 0;
+        Generation++;
+        AtlasRebuilt?.Invoke(this);
+    }
+
+    void ClearAtlasPixels()
+    {
+        var px = mAtlas.Pixels;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+    }
+
+    static GlyphBitmap Embolden(GlyphBitmap b, int size)
+    {
+        int extra = Math.Max(1, size / 24);
+        if (b.alpha is null || b.width == 0) { b.advance += extra; return b; }
+        int w = b.width + extra;
+        var a = new byte[w * b.height];
+        for (int y = 0; y < b.height; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int m = 0;
+                for (int k = 0; k <= extra; k++)
+                {
+                    int sx = x - k;
+                    if (sx >= 0 && sx < b.width) m = Math.Max(m, b.alpha[y * b.width + sx]);
+                }
+                a[y * w + x] = (byte)m;
+            }
+        return new GlyphBitmap { width = w, height = b.height, offsetX = b.offsetX, bearingY = b.bearingY, advance = b.advance + extra, alpha = a };
+    }
+
+    static Font mDefault;
+
+    /// <summary>
+    /// The font of texts that name none: set by the program, or else made on first use from the
+    /// system's fonts (DejaVu Sans, with Noto Sans CJK for Chinese, Japanese and Korean).
+    /// </summary>
+    public static Font Default
+    {
+        get
+        {
+            if (mDefault is null || mDefault.mDestroyed) mDefault = SystemFonts.CreateDefault();
+            return mDefault;
+        }
+        set => mDefault = value;
+    }
+
+    public override string ToString() => mDestroyed ? "null" : $"{Name} (Font)";
+}
+
+/// <summary>A glyph's place in its font's atlas and its metrics in pixels at the size it was rendered at.</summary>
+public sealed class FontGlyph
+{
+    public int width, height, offsetX, bearingY;
+    public float advance;
+    public System.Numerics.Vector2 uvMin, uvMax;
+    public int generation;
+}

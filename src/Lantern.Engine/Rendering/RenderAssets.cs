@@ -1,0 +1,69 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// The drawing layer's asset kinds in the packaged resources: textures and sprites (".png", ".jpg",
+/// with "name.png.sprite" import data beside them), fonts (".ttf", ".otf", ".ttc"), materials
+/// (".mat") and shaders (".glsl", or a ".vs"/".fs" pair). Programs call <see cref="RegisterKinds"/>
+/// once at start (again after <see cref="Runtime.Reset"/>).
+/// </summary>
+public static class RenderAssets
+{
+    static readonly string[] IMAGES = { ".png", ".jpg", ".jpeg" };
+
+    public static void RegisterKinds()
+    {
+        Resources.RegisterKind(typeof(Texture2D), IMAGES, (p, f) => Texture2D.FromBytes(Path.GetFileName(p), File.ReadAllBytes(f)));
+        Resources.RegisterKind(typeof(Sprite), IMAGES, (p, f) =>
+        {
+            var texture = Resources.Load<Texture2D>(p) ?? Texture2D.FromBytes(Path.GetFileName(p), File.ReadAllBytes(f));
+            var sidecar = f + SpriteImport.SIDECAR_EXTENSION;
+            var sprite = SpriteImport.FromTexture(texture, File.Exists(sidecar) ? File.ReadAllText(sidecar) : null, Path.GetFileName(p));
+            foreach (var s in sprite.Slices) s.AssetPath = p + Path.GetExtension(f) + "#" + s.Name;
+            return sprite;
+        });
+        Resources.RegisterKind(typeof(Font), new[] { ".ttf", ".otf", ".ttc" }, (p, f) => Font.FromBytes(Path.GetFileName(p), File.ReadAllBytes(f)));
+        Resources.RegisterKind(typeof(Material), new[] { ".mat" }, (p, f) =>
+            MaterialFile.Parse(Path.GetFileName(p), File.ReadAllText(f), ResourcesAssetResolver.Instance.Load));
+        Resources.RegisterKind(typeof(Shader), new[] { ".glsl", ".fs", ".vs" }, (p, f) => LoadShader(p, f));
+    }
+
+    static Shader LoadShader(string path, string file)
+    {
+        var name = Path.GetFileName(path);
+        var ext = Path.GetExtension(file);
+        if (ext == ".glsl") return Shader.FromSource(name, File.ReadAllText(file));
+        var stem = file[..^ext.Length];
+        string vs = File.Exists(stem + ".vs") ? File.ReadAllText(stem + ".vs") : null;
+        string fs = File.Exists(stem + ".fs") ? File.ReadAllText(stem + ".fs") : null;
+        return new Shader(name, vs, fs);
+    }
+}
+
+/// <summary>
+/// Resolves template asset references against the packaged resources: the path with or without its
+/// file extension ("Sprites/icon.png", "Sprites/icon"), and "sheet.png#slice" for a slice of a sheet.
+/// </summary>
+public sealed class ResourcesAssetResolver : IAssetResolver
+{
+    public static readonly ResourcesAssetResolver Instance = new();
+
+    public object Resolve(string assetPath, Type type) => Load(assetPath, type);
+
+    public Asset Load(string assetPath, Type type)
+    {
+        if (string.IsNullOrEmpty(assetPath)) return null;
+        string slice = null;
+        int hash = assetPath.IndexOf('#');
+        if (hash >= 0) { slice = assetPath[(hash + 1)..]; assetPath = assetPath[..hash]; }
+        var path = StripExtension(assetPath);
+        if (slice is not null)
+            return (Resources.Load(path, typeof(Sprite)) as Sprite)?.GetSlice(slice) is { } s && type.IsInstanceOfType(s) ? s : null;
+        return Resources.Load(path, type);
+    }
+
+    static string StripExtension(string path)
+    {
+        var ext = Path.GetExtension(path);
+        return ext.Length > 0 && path.LastIndexOf('/') < path.Length - ext.Length ? path[..^ext.Length] : path;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Lantern.Engine.UI;
+
+/// <summary>
+/// What one drawable keeps between frames: its mesh in local space (a triangle list) and that mesh
+/// carried to the screen with the matrix, opacity and clip it was last drawn with. The world copy is
+/// redone only when one of those changed.
+/// </summary>
+internal sealed class MeshCache
+{
+    UIVertex[] mLocal = new UIVertex[6];
+    internal int localCount;
+    internal DrawVertex[] world = new DrawVertex[6];
+    internal int worldCount;
+
+    Matrix4x4 mMatrix;
+    float mAlpha = -1f;
+    internal bool clipped;
+    internal Rect clip;
+    internal Texture2D texture;
+    internal Material material;
+    internal bool localChanged = true;
+    /// <summary>False when every vertex lies outside the clip rectangle.</summary>
+    internal bool visible = true;
+
+    internal ReadOnlySpan<DrawVertex> WorldSpan => world.AsSpan(0, worldCount);
+    internal ReadOnlySpan<UIVertex> LocalSpan => mLocal.AsSpan(0, localCount);
+
+    internal void SetLocal(VertexHelper vh)
+    {
+        int n = vh.currentIndexCount;
+        if (mLocal.Length < n) mLocal = new UIVertex[Math.Max(n, mLocal.Length * 2)];
+        for (int i = 0; i < n; i++) mLocal[i] = vh.GetVertex(vh.GetIndex(i));
+        localCount = n;
+        localChanged = true;
+    }
+
+    /// <summary>Brings the screen copy up to date; true when it changed (or the texture, material or clip did).</summary>
+    internal bool UpdateWorld(in Matrix4x4 m, float alpha, bool isClipped, Rect clipRect, Texture2D tex, Material mat)
+    {
+        bool sameClip = clipped == isClipped && (!isClipped || clip == clipRect);
+        if (!localChanged && m == mMatrix && alpha == mAlpha && sameClip && ReferenceEquals(tex, texture) && ReferenceEquals(mat, material))
+            return false;
+        bool needVerts = localChanged || m != mMatrix || alpha != mAlpha;
+        mMatrix = m;
+        mAlpha = alpha;
+        clipped = isClipped;
+        clip = clipRect;
+        texture = tex;
+        material = mat;
+        localChanged = false;
+        if (needVerts)
+        {
+            if (world.Length < localCount) world = new DrawVertex[Math.Max(localCount, world.Length * 2)];
+            for (int i = 0; i < localCount; i++)
+            {
+                ref readonly var src = ref mLocal[i];
+                var p = Vector3.Transform(src.position, m);
+                ref var d = ref world[i];
+                d.x = p.X;
+                d.y = p.Y;
+                d.color = src.color.WithAlphaScaled(alpha);
+                d.u = src.uv0.X;
+                d.v = 1f - src.uv0.Y;
+                d.u2 = src.uv1.X;
+                d.v2 = src.uv1.Y;
+            }
+            worldCount = localCount;
+        }
+        visible = worldCount > 0 && (!isClipped || Overlaps(clipRect));
+        return true;
+    }
+
+    bool Overlaps(Rect r)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < worldCount; i++)
+        {
+            ref readonly var v = ref world[i];
+            if (v.x < minX) minX = v.x;
+            if (v.x > maxX) maxX = v.x;
+            if (v.y < minY) minY = v.y;
+            if (v.y > maxY) maxY = v.y;
+        }
+        return maxX > r.XMin && minX < r.XMax && maxY > r.YMin && minY < r.YMax;
+    }
+
+    /// <summary>Forces the next update to redo the screen copy.</summary>
+    internal void Invalidate() => localChanged = true;
+}

@@ -1,0 +1,131 @@
+using Lantern.Engine;
+
+namespace Lantern.Host;
+
+/// <summary>
+/// The game connection as the scripts see it: connect, send, disconnect, ask whether it is up.
+/// Socket threads queue connection events; every frame the main thread takes them out under the
+/// lock and calls the scripts' "Network." functions outside it.
+/// </summary>
+public class NetworkManager : Manager
+{
+    /// <summary>The dotted names of the script functions, in the order Initialize looks them up.</summary>
+    static readonly (int code, string name)[] HANDLERS =
+    {
+        (Protocal.Connected, "Network.OnConnected"),
+        (Protocal.ConnectFailed, "Network.OnConnectFailed"),
+        (Protocal.Disconnected, "Network.OnDisconnected"),
+        (Protocal.Exception, "Network.OnException"),
+        (Protocal.Message, "Network.OnMessage"),
+    };
+
+    public SocketClient socket;
+    readonly object m_lockObject = new();
+    readonly Queue<(int code, byte[] data)> mEvents = new();
+    Dictionary<int, INetworkScriptFunction> mFuncs;
+    INetworkScriptSink mScripts;
+
+    /// <summary>Where the event functions come from; the Lua state unless set before <see cref="Initialize"/>.</summary>
+    public INetworkScriptSink Scripts
+    {
+        get => mScripts ??= new LuaNetworkScriptSink();
+        set => mScripts = value;
+    }
+
+    /// <summary>Looks up the event functions and makes a fresh socket client; again on a restart.</summary>
+    public override void Initialize()
+    {
+        base.Initialize();
+        if (socket is not null)
+        {
+            // A restart: the old scripts' connection and their pending events go with them.
+            Teardown();
+            lock (m_lockObject) mEvents.Clear();
+        }
+        mFuncs = new Dictionary<int, INetworkScriptFunction>();
+        foreach (var (code, name) in HANDLERS) mFuncs[code] = Scripts.GetFunction(name);
+        socket = new SocketClient(AddEvent);
+        socket.OnRegister();
+    }
+
+    /// <summary>Starts connecting and returns at once; event 101 or 105 follows. An open connection is closed first.</summary>
+    public void Connect(string host, int port)
+    {
+        if (socket is null)
+            throw new InvalidOperationException("NetworkManager.Connect: the manager is not initialised yet");
+        if (port < 1 || port > 65535)
+            throw new ArgumentOutOfRangeException(nameof(port), port, $"NetworkManager.Connect: port {port} is not between 1 and 65535");
+        socket.Close();
+        StartTask(socket.Connect(host, port));
+    }
+
+    /// <summary>Closes the connection; no event is raised.</summary>
+    public void Disconnect()
+    {
+        socket?.Close();
+    }
+
+    /// <summary>Sends the buffer's bytes as they are (scripts frame them with WritePackage).</summary>
+    public void SendMessage(ByteBuffer buffer)
+    {
+        if (buffer is null) throw new ArgumentNullException(nameof(buffer), "NetworkManager.SendMessage: no buffer given");
+        if (socket is null)
+        {
+            EngineLog.Info("Socket is disconnect.");
+            return;
+        }
+        socket.Send(buffer);
+    }
+
+    public bool IsConnected() => socket is not null && socket.IsConnected();
+
+    /// <summary>Queues an event for the next delivery; called from socket threads and by scripts.</summary>
+    public void AddEvent(int flag, byte[] data)
+    {
+        lock (m_lockObject) mEvents.Enqueue((flag, data));
+    }
+
+    /// <summary>Events waiting for the next frame.</summary>
+    internal int PendingEvents
+    {
+        get { lock (m_lockObject) return mEvents.Count; }
+    }
+
+    protected override void Update()
+    {
+        // Events queued while delivering (a handler may add some) go out in this frame too.
+        while (true)
+        {
+            int code;
+            byte[] data;
+            lock (m_lockObject)
+            {
+                if (mEvents.Count == 0) return;
+                (code, data) = mEvents.Dequeue();
+            }
+            Deliver(code, data);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Teardown();
+    }
+
+    void Deliver(int code, byte[] data)
+    {
+        if (mFuncs is null || !mFuncs.TryGetValue(code, out var function) || function is null) return;
+        if (code == Protocal.Message) function.Call(data);
+        else function.Call();
+    }
+
+    void Teardown()
+    {
+        if (socket is null) return;
+        socket.OnRemove();
+        socket = null;
+        if (mFuncs is null) return;
+        foreach (var function in mFuncs.Values) function?.Dispose();
+        mFuncs.Clear();
+    }
+}

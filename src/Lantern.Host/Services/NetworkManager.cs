@@ -1,5 +1,0 @@
-namespace Lantern.Host;
-
-public class NetworkManager : Manager
-{
-}

@@ -1,5 +1,0 @@
-namespace Lantern.Host;
-
-public class ThreadManager : Manager
-{
-}

@@ -1,0 +1,172 @@
+using System.Collections.Generic;
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace Lantern.Lua.Generator;
+
+/// <summary>How one host type crosses to and from Lua: the C# expressions the glue uses.</summary>
+sealed class Conversion
+{
+    /// <summary>Expression reading argument {i} of operation {op}.</summary>
+    public string Check;
+    /// <summary>Expression telling whether argument {i} fits (overload choice).</summary>
+    public string Test;
+    /// <summary>Statement pushing the value {v}.</summary>
+    public string Push;
+    /// <summary>Overload order at one position: lower is tried first.</summary>
+    public int Rank;
+
+    public string CheckAt(int i, string op) => Check.Replace("{i}", i.ToString()).Replace("{op}", op);
+    public string TestAt(int i) => Test.Replace("{i}", i.ToString());
+    public string PushOf(string v) => Push.Replace("{v}", v);
+}
+
+/// <summary>Maps host types to conversions; null for a type that cannot cross.</summary>
+sealed class Conversions
+{
+    public static readonly SymbolDisplayFormat FULL = SymbolDisplayFormat.FullyQualifiedFormat
+        .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
+
+    readonly Dictionary<string, string> mDelegateWrappers;
+    readonly List<string> mDelegateCode;
+
+    public Conversions(Dictionary<string, string> wrappers, List<string> delegateCode)
+    {
+        mDelegateWrappers = wrappers;
+        mDelegateCode = delegateCode;
+    }
+
+    public static string Name(ITypeSymbol t) => t.ToDisplayString(FULL);
+
+    public Conversion Of(ITypeSymbol t)
+    {
+        if (t == null) return null;
+        var name = Name(t);
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Boolean:
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckBoolean(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsBoolean(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushBoolean(L, {v});", Rank = 0 };
+            case SpecialType.System_SByte:
+            case SpecialType.System_Byte:
+            case SpecialType.System_Int16:
+            case SpecialType.System_UInt16:
+            case SpecialType.System_Int32:
+            case SpecialType.System_UInt32:
+            case SpecialType.System_Int64:
+            case SpecialType.System_UInt64:
+                return new Conversion { Check = "(" + name + ")global::Lantern.Lua.LuaGlue.CheckInteger(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsInteger(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, (long)({v}));", Rank = 0 };
+            case SpecialType.System_Single:
+            case SpecialType.System_Double:
+                return new Conversion { Check = "(" + name + ")global::Lantern.Lua.LuaGlue.CheckNumber(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsNumber(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushnumber(L, {v});", Rank = 1 };
+            case SpecialType.System_String:
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckString(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Push = "global::Lantern.Lua.LuaValues.PushString(L, {v});", Rank = 2 };
+            case SpecialType.System_Object:
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckAny(L, {i})", Test = "true", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 100 };
+            case SpecialType.System_Char:
+            case SpecialType.System_Decimal:
+            case SpecialType.System_IntPtr:
+            case SpecialType.System_UIntPtr:
+            case SpecialType.System_Void:
+                return null;
+        }
+        if (t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer || t.TypeKind == TypeKind.TypeParameter
+            || t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t.IsRefLikeType)
+            return null;
+        if (t is IArrayTypeSymbol array)
+        {
+            if (array.Rank != 1) return null;
+            if (array.ElementType.SpecialType == SpecialType.System_Byte)
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckBytes(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Push = "global::Lantern.Lua.LuaValues.PushBytes(L, {v});", Rank = 2 };
+            var element = Of(array.ElementType);
+            if (element == null || array.ElementType is IArrayTypeSymbol) return null;
+            var e = Name(array.ElementType);
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckArray<" + e + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsArray<" + e + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushArray<" + e + ">(L, {v});", Rank = 5 };
+        }
+        switch (name)
+        {
+            case "global::System.Numerics.Vector2": return Value("Vector2");
+            case "global::System.Numerics.Vector3": return Value("Vector3");
+            case "global::System.Numerics.Vector4": return Value("Vector4");
+            case "global::System.Numerics.Quaternion": return Value("Quaternion");
+            case "global::Lantern.Engine.Color": return Value("Color");
+            case "global::Lantern.Lua.LuaFunctionRef":
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushFunction(L, {v});", Rank = 3 };
+            case "global::Lantern.Lua.LuaTable":
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckTable(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsTable(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 4 };
+            case "global::System.Type":
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckType(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsType(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 10 };
+        }
+        if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
+        if (t.TypeKind == TypeKind.Enum)
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckEnum<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsEnum<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, (long)({v}));", Rank = 0 };
+        if (t.TypeKind == TypeKind.Delegate)
+        {
+            var wrap = DelegateWrapper((INamedTypeSymbol)t);
+            if (wrap == null) return null;
+            return new Conversion { Check = wrap + "(global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\"))", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 3 };
+        }
+        if (t.IsValueType)
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckStruct<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsStruct<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 6 };
+        if (t.TypeKind == TypeKind.Class || t.TypeKind == TypeKind.Interface)
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckObject<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsObject<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 50 - Depth(t) };
+        return null;
+    }
+
+    static Conversion Value(string kind) => new Conversion
+    {
+        Check = "global::Lantern.Lua.LuaGlue.Check" + kind + "(L, {i}, \"{op}\")",
+        Test = "global::Lantern.Lua.LuaGlue.IsValue(L, {i}, global::Lantern.Lua.LuaValueKind." + kind + ")",
+        Push = "global::Lantern.Lua.LuaValues.Push" + kind + "(L, {v});",
+        Rank = 4,
+    };
+
+    static int Depth(ITypeSymbol t)
+    {
+        int d = 0;
+        for (var b = t.BaseType; b != null; b = b.BaseType) d++;
+        return t.TypeKind == TypeKind.Interface ? 0 : d;
+    }
+
+    /// <summary>The wrapper function that turns a Lua function handle into delegate type d; null when d's signature cannot cross.</summary>
+    string DelegateWrapper(INamedTypeSymbol d)
+    {
+        var name = Name(d);
+        if (mDelegateWrappers.TryGetValue(name, out var known)) return known;
+        var invoke = d.DelegateInvokeMethod;
+        if (invoke == null || invoke.Parameters.Length > 9 || invoke.ReturnsByRef || invoke.Parameters.Any(p => p.RefKind != RefKind.None))
+            return null;
+        mDelegateWrappers[name] = null; // a delegate that takes its own kind does not loop forever
+        foreach (var p in invoke.Parameters) if (Of(p.Type) == null) return null;
+        bool returns = !invoke.ReturnsVoid;
+        if (returns && Of(invoke.ReturnType) == null) return null;
+
+        int id = mDelegateCode.Count;
+        var cls = "LuaCallback" + id;
+        var wrap = "WrapCallback" + id;
+        var ps = string.Join(", ", invoke.Parameters.Select((p, k) => Name(p.Type) + " a" + k));
+        var args = string.Join(", ", invoke.Parameters.Select((p, k) => "a" + k));
+        var typeArgs = invoke.Parameters.Select(p => Name(p.Type)).ToList();
+        string body;
+        if (returns)
+        {
+            typeArgs.Add(Name(invoke.ReturnType));
+            body = "Function.IsAlive ? Function.Invoke<" + string.Join(", ", typeArgs) + ">(" + args + ") : default";
+        }
+        else
+        {
+            var generic = typeArgs.Count == 0 ? "" : "<" + string.Join(", ", typeArgs) + ">";
+            body = "{ if (Function.IsAlive) Function.Call" + generic + "(" + args + "); }";
+        }
+        var ret = returns ? Name(invoke.ReturnType) : "void";
+        var member = returns ? "public " + ret + " Invoke(" + ps + ") => " + body + ";" : "public void Invoke(" + ps + ") " + body;
+        mDelegateCode.Add(
+            "    sealed class " + cls + " : global::Lantern.Lua.LuaCallback\n    {\n" +
+            "        public " + cls + "(global::Lantern.Lua.LuaFunctionRef f) : base(f) { }\n" +
+            "        " + member + "\n    }\n\n" +
+            "    static " + name + " " + wrap + "(global::Lantern.Lua.LuaFunctionRef f) => f == null ? null : new " + name + "(new " + cls + "(f).Invoke);\n");
+        mDelegateWrappers[name] = wrap;
+        return wrap;
+    }
+
+    public IEnumerable<KeyValuePair<string, string>> Wrappers => mDelegateWrappers.Where(p => p.Value != null);
+}

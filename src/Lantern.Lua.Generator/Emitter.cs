@@ -1,0 +1,363 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace Lantern.Lua.Generator;
+
+/// <summary>Writes the glue of a binder class: functions per member and the Register method.</summary>
+sealed class Emitter
+{
+    const string UCO = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
+
+    readonly INamedTypeSymbol mBinder;
+    readonly HashSet<ITypeSymbol> mBound;
+    readonly StringBuilder mFunctions = new StringBuilder();
+    readonly StringBuilder mRegister = new StringBuilder();
+    readonly List<string> mSkipped = new List<string>();
+    readonly List<string> mDelegateCode = new List<string>();
+    readonly Conversions mConv;
+
+    public Emitter(INamedTypeSymbol binder, HashSet<ITypeSymbol> bound)
+    {
+        mBinder = binder;
+        mBound = bound;
+        mConv = new Conversions(new Dictionary<string, string>(), mDelegateCode);
+    }
+
+    /// <summary>One signature of an operation: a method (or constructor) called with its first Count parameters.</summary>
+    sealed class Signature
+    {
+        public IMethodSymbol Method;
+        public int Count;
+        public bool Instance;
+        public Conversion[] Args;
+        public int Order;
+        public int LuaArgs => Count + (Instance ? 1 : 0);
+    }
+
+    public void AddClass(int index, BindRequest r)
+    {
+        var type = r.Type;
+        var typeName = Conversions.Name(type);
+        var luaName = r.Name;
+        var shortName = luaName.Substring(luaName.LastIndexOf('.') + 1);
+        var prefix = "C" + index + "_";
+        bool isStruct = type.IsValueType;
+        bool plain = r.PlainTable;
+
+        mRegister.AppendLine("        state.BeginClass(typeof(" + typeName + "), \"" + luaName + "\", null, " + (plain ? "true" : "false") + ");");
+
+        var members = CollectMembers(type);
+        var methodGroups = new Dictionary<string, List<Signature>>();
+        var groupOrder = new List<string>();
+
+        void AddSignatures(string luaMember, IMethodSymbol m, bool instance)
+        {
+            var convs = new List<Conversion>();
+            foreach (var p in m.Parameters)
+            {
+                if (p.RefKind != RefKind.None) { Skip(type, m.Name, "ref/out parameter " + p.Name); return; }
+                var c = mConv.Of(p.Type);
+                if (c == null) { Skip(type, m.Name, "parameter type " + p.Type.ToDisplayString()); return; }
+                convs.Add(c);
+            }
+            if (m.MethodKind != MethodKind.Constructor && !m.ReturnsVoid && mConv.Of(m.ReturnType) == null)
+            {
+                Skip(type, m.Name, "return type " + m.ReturnType.ToDisplayString());
+                return;
+            }
+            if (!methodGroups.TryGetValue(luaMember, out var list))
+            {
+                list = new List<Signature>();
+                methodGroups[luaMember] = list;
+                groupOrder.Add(luaMember);
+            }
+            int required = m.Parameters.Count(p => !p.IsOptional && !p.IsParams);
+            for (int n = required; n <= m.Parameters.Length; n++)
+                list.Add(new Signature { Method = m, Count = n, Instance = instance, Args = convs.Take(n).ToArray(), Order = list.Count });
+        }
+
+        // constructors as New
+        if (!plain && !r.NoConstructor && !type.IsAbstract && !type.IsStatic && !IsComponent(type) && r.Wants("New"))
+            foreach (var ctor in type.InstanceConstructors)
+                if (ctor.DeclaredAccessibility == Accessibility.Public) AddSignatures("New", ctor, false);
+
+        foreach (var member in members)
+        {
+            if (!r.Wants(member.Name)) continue;
+            switch (member)
+            {
+                case IMethodSymbol m:
+                    if (plain && !m.IsStatic) continue;
+                    if (isStruct && !m.IsStatic) { Skip(type, m.Name, "instance method of a struct"); continue; }
+                    AddSignatures(m.Name, m, !m.IsStatic);
+                    break;
+                case IPropertySymbol p:
+                    if (plain) continue;
+                    EmitProperty(type, typeName, luaName, prefix, p, isStruct);
+                    break;
+                case IFieldSymbol f:
+                    if (plain && !f.IsConst) continue;
+                    EmitField(type, typeName, luaName, prefix, f, isStruct);
+                    break;
+            }
+        }
+
+        foreach (var name in groupOrder)
+        {
+            var fn = prefix + Ident(name);
+            EmitOperation(fn, typeName, shortName + "." + name, name == "New", methodGroups[name]);
+            mRegister.AppendLine("        state.AddFunction(\"" + name + "\", &" + fn + ");");
+        }
+        mRegister.AppendLine("        state.EndClass();");
+    }
+
+    static bool IsComponent(INamedTypeSymbol t)
+    {
+        for (var b = t; b != null; b = b.BaseType)
+            if (b.ToDisplayString() == "Lantern.Engine.Component") return true;
+        return false;
+    }
+
+    void Skip(ITypeSymbol type, string member, string why) => mSkipped.Add(type.Name + "." + member + ": " + why);
+
+    /// <summary>
+    /// Public members of the type and of its unbound base classes (up to the nearest bound base),
+    /// the most derived first; overrides of members that are bound elsewhere are left out.
+    /// </summary>
+    List<ISymbol> CollectMembers(INamedTypeSymbol type)
+    {
+        var result = new List<ISymbol>();
+        var seen = new HashSet<string>();
+        var walked = new List<INamedTypeSymbol>();
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            if (!SymbolEqualityComparer.Default.Equals(t, type) && mBound.Contains(t)) break;
+            if (t.SpecialType == SpecialType.System_Object && !SymbolEqualityComparer.Default.Equals(t, type)) break;
+            if (t.SpecialType == SpecialType.System_ValueType || t.SpecialType == SpecialType.System_Enum) break;
+            walked.Add(t);
+        }
+        foreach (var t in walked)
+        {
+            foreach (var m in t.GetMembers())
+            {
+                if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared) continue;
+                if (HasAttribute(m, "System.ObsoleteAttribute") && IsErrorObsolete(m)) continue;
+                switch (m)
+                {
+                    case IMethodSymbol method:
+                        if (method.MethodKind != MethodKind.Ordinary || method.IsGenericMethod || method.ReturnsByRef || method.ReturnsByRefReadonly) continue;
+                        if (method.IsOverride && OverridesWithin(method, walked)) continue;
+                        if (method.IsOverride && IsObjectMember(method)) continue;
+                        var key = "m:" + method.Name + "(" + string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString())) + ")" + method.IsStatic;
+                        if (!seen.Add(key)) continue;
+                        result.Add(method);
+                        break;
+                    case IPropertySymbol prop:
+                        if (prop.IsIndexer || prop.ReturnsByRef) continue;
+                        if (!seen.Add("p:" + prop.Name)) continue;
+                        result.Add(prop);
+                        break;
+                    case IFieldSymbol field:
+                        if (!seen.Add("p:" + field.Name)) continue;
+                        result.Add(field);
+                        break;
+                }
+            }
+        }
+        return result;
+    }
+
+    static bool IsObjectMember(IMethodSymbol m)
+    {
+        for (var o = m.OverriddenMethod; o != null; o = o.OverriddenMethod)
+            if (o.ContainingType.SpecialType == SpecialType.System_Object) return true;
+        return false;
+    }
+
+    bool OverridesWithin(IMethodSymbol m, List<INamedTypeSymbol> walked)
+    {
+        for (var o = m.OverriddenMethod; o != null; o = o.OverriddenMethod)
+        {
+            if (o.DeclaredAccessibility != Accessibility.Public) return false;
+            if (walked.Contains(o.ContainingType, SymbolEqualityComparer.Default) || mBound.Contains(o.ContainingType)) return true;
+            if (IsBoundBase(o.ContainingType)) return true;
+        }
+        return false;
+    }
+
+    bool IsBoundBase(INamedTypeSymbol t)
+    {
+        for (var b = t; b != null; b = b.BaseType) if (mBound.Contains(b)) return true;
+        return false;
+    }
+
+    static bool HasAttribute(ISymbol s, string name) => s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == name);
+
+    static bool IsErrorObsolete(ISymbol s) =>
+        s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute" && a.ConstructorArguments.Length == 2 && a.ConstructorArguments[1].Value is true);
+
+    static string Ident(string name) => name.Replace('.', '_');
+
+    // ---------------------------------------------------------------- properties and fields
+
+    void EmitProperty(INamedTypeSymbol type, string typeName, string luaName, string prefix, IPropertySymbol p, bool isStruct)
+    {
+        var conv = mConv.Of(p.Type);
+        if (conv == null) { Skip(type, p.Name, "property type " + p.Type.ToDisplayString()); return; }
+        bool canGet = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
+        bool canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !(isStruct && !p.IsStatic);
+        EmitAccessors(typeName, luaName, prefix, p.Name, p.IsStatic, conv, canGet, canSet, isStruct);
+    }
+
+    void EmitField(INamedTypeSymbol type, string typeName, string luaName, string prefix, IFieldSymbol f, bool isStruct)
+    {
+        if (f.IsConst)
+        {
+            if (f.HasConstantValue && (f.Type.SpecialType != SpecialType.None || f.Type.TypeKind == TypeKind.Enum))
+                mRegister.AppendLine("        state.AddConstant(\"" + f.Name + "\", " + (f.Type.TypeKind == TypeKind.Enum ? "(long)" : "") + typeName + "." + f.Name + ");");
+            return;
+        }
+        var conv = mConv.Of(f.Type);
+        if (conv == null) { Skip(type, f.Name, "field type " + f.Type.ToDisplayString()); return; }
+        bool canSet = !f.IsReadOnly && !(isStruct && !f.IsStatic);
+        EmitAccessors(typeName, luaName, prefix, f.Name, f.IsStatic, conv, true, canSet, isStruct);
+    }
+
+    void EmitAccessors(string typeName, string luaName, string prefix, string name, bool isStatic, Conversion conv, bool canGet, bool canSet, bool isStruct)
+    {
+        var op = luaName.Substring(luaName.LastIndexOf('.') + 1) + "." + name;
+        string getter = "null", setter = "null";
+        var self = isStruct ? "global::Lantern.Lua.LuaGlue.CheckStruct<" + typeName + ">(L, 1, \"" + op + "\")" : "global::Lantern.Lua.LuaGlue.Self<" + typeName + ">(L, \"" + op + "\")";
+        if (canGet)
+        {
+            getter = "&" + prefix + "get_" + name;
+            var target = isStatic ? typeName + "." + name : "self." + name;
+            var body = isStatic ? "" : "var self = " + self + ";\n            ";
+            Function(prefix + "get_" + name, body + conv.PushOf(target) + "\n            return 1;");
+        }
+        if (canSet)
+        {
+            setter = "&" + prefix + "set_" + name;
+            var body = isStatic
+                ? typeName + "." + name + " = " + conv.CheckAt(3, op) + ";"
+                : "var self = " + self + ";\n            self." + name + " = " + conv.CheckAt(3, op) + ";";
+            Function(prefix + "set_" + name, body + "\n            return 0;");
+        }
+        mRegister.AppendLine("        state.Add" + (isStatic ? "Static" : "") + "Property(\"" + name + "\", " + getter + ", " + setter + ");");
+    }
+
+    // ---------------------------------------------------------------- operations
+
+    void EmitOperation(string fn, string typeName, string op, bool ctor, List<Signature> sigs)
+    {
+        var body = new StringBuilder();
+        if (sigs.Count == 1)
+        {
+            var s = sigs[0];
+            body.Append("global::Lantern.Lua.LuaGlue.CheckCount(L, " + s.LuaArgs + ", \"" + op + "\", " + (s.Instance ? "true" : "false") + ");\n            ");
+            body.Append(Invocation(s, typeName, op, ctor, "            "));
+        }
+        else
+        {
+            sigs.Sort((a, b) =>
+            {
+                int c = a.LuaArgs.CompareTo(b.LuaArgs);
+                if (c != 0) return c;
+                // an instance signature checks its self, so it goes before a static one of the same count
+                if (a.Instance != b.Instance) return a.Instance ? -1 : 1;
+                for (int k = 0; k < a.Args.Length && k < b.Args.Length; k++)
+                {
+                    c = a.Args[k].Rank.CompareTo(b.Args[k].Rank);
+                    if (c != 0) return c;
+                }
+                return a.Order.CompareTo(b.Order);
+            });
+            body.Append("int n = global::Lantern.Lua.LuaApi.lua_gettop(L);\n");
+            foreach (var s in sigs)
+            {
+                var tests = new List<string> { "n == " + s.LuaArgs };
+                if (s.Instance) tests.Add("global::Lantern.Lua.LuaGlue.IsSelf<" + typeName + ">(L)");
+                int first = s.Instance ? 2 : 1;
+                for (int k = 0; k < s.Args.Length; k++)
+                {
+                    var t = s.Args[k].TestAt(first + k);
+                    if (t != "true") tests.Add(t);
+                }
+                body.Append("            if (" + string.Join(" && ", tests) + ")\n            {\n                ");
+                body.Append(Invocation(s, typeName, op, ctor, "                "));
+                body.Append("\n            }\n");
+            }
+            body.Append("            return global::Lantern.Lua.LuaGlue.InvalidArguments(L, \"" + op + "\");");
+        }
+        Function(fn, body.ToString());
+    }
+
+    string Invocation(Signature s, string typeName, string op, bool ctor, string indent)
+    {
+        var sb = new StringBuilder();
+        int first = s.Instance ? 2 : 1;
+        if (s.Instance) sb.Append("var self = global::Lantern.Lua.LuaGlue.Self<" + typeName + ">(L, \"" + op + "\");\n" + indent);
+        var args = new List<string>();
+        for (int k = 0; k < s.Count; k++)
+        {
+            var p = s.Method.Parameters[k];
+            var a = "a" + k;
+            sb.Append("var " + a + " = " + s.Args[k].CheckAt(first + k, op) + ";\n" + indent);
+            args.Add(p.IsParams ? a : a);
+        }
+        var call = ctor
+            ? "new " + typeName + "(" + string.Join(", ", args) + ")"
+            : (s.Instance ? "self" : typeName) + "." + s.Method.Name + "(" + string.Join(", ", args) + ")";
+        if (ctor)
+        {
+            sb.Append("global::Lantern.Lua.LuaGlue.PushObject(L, " + call + ");\n" + indent + "return 1;");
+        }
+        else if (s.Method.ReturnsVoid)
+        {
+            sb.Append(call + ";\n" + indent + "return 0;");
+        }
+        else
+        {
+            var conv = mConv.Of(s.Method.ReturnType);
+            sb.Append("var r = " + call + ";\n" + indent + conv.PushOf("r") + "\n" + indent + "return 1;");
+        }
+        return sb.ToString();
+    }
+
+    void Function(string name, string body)
+    {
+        mFunctions.Append("    " + UCO + "\n");
+        mFunctions.Append("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]\n");
+        mFunctions.Append("    static int " + name + "(global::System.IntPtr L)\n    {\n        try\n        {\n            ");
+        mFunctions.Append(body);
+        mFunctions.Append("\n        }\n        catch (global::System.Exception e) { return global::Lantern.Lua.LuaGlue.Fail(L, e); }\n    }\n\n");
+    }
+
+    public string Finish()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("// <auto-generated> Lua glue of the classes listed on " + mBinder.Name + ". </auto-generated>");
+        sb.AppendLine("#pragma warning disable CS0612, CS0618, CS8600, CS8601, CS8602, CS8603, CS8604, CS8625");
+        foreach (var s in mSkipped) sb.AppendLine("// skipped " + s);
+        var ns = mBinder.ContainingNamespace == null || mBinder.ContainingNamespace.IsGlobalNamespace ? null : mBinder.ContainingNamespace.ToDisplayString();
+        if (ns != null) sb.AppendLine("namespace " + ns + ";");
+        sb.AppendLine();
+        sb.AppendLine((mBinder.IsStatic ? "static " : "") + "unsafe partial class " + mBinder.Name);
+        sb.AppendLine("{");
+        sb.AppendLine("    /// <summary>Registers every listed class in the state, then links them to their base classes.</summary>");
+        sb.AppendLine("    public static void Register(global::Lantern.Lua.LuaState state)");
+        sb.AppendLine("    {");
+        sb.Append(mRegister);
+        foreach (var w in mConv.Wrappers)
+            sb.AppendLine("        state.AddCallbackFactory(typeof(" + w.Key + "), static f => " + w.Value + "(f));");
+        sb.AppendLine("        state.LinkClasses();");
+        sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.Append(mFunctions);
+        foreach (var d in mDelegateCode) sb.AppendLine(d);
+        sb.AppendLine("}");
+        return sb.ToString();
+    }
+}

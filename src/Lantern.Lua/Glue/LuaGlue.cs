@@ -1,0 +1,335 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Lantern.Engine;
+using static Lantern.Lua.LuaApi;
+
+namespace Lantern.Lua;
+
+/// <summary>
+/// What generated glue calls: argument checks that raise the layer's argument error, tests for
+/// picking an overload, pushes of results, and the conversion of host exceptions into Lua errors.
+/// Every glue function catches its exceptions and returns <see cref="Fail"/>, so the C side raises
+/// the Lua error after the managed frame is gone.
+/// </summary>
+public static unsafe class LuaGlue
+{
+    // ---------------------------------------------------------------- errors
+
+    /// <summary>Turns an exception into the Lua error the C side raises: its message, with the caller's position.</summary>
+    public static int Fail(IntPtr L, Exception e)
+    {
+        lua_checkstack(L, 2);
+        switch (e)
+        {
+            case LuaException lua:
+                // a Lua error on its way back through host code keeps its text (it has its position)
+                LuaValues.PushString(L, lua.Message);
+                return RAISE;
+            case LuaArgumentException:
+                LuaValues.PushString(L, e.Message);
+                return RAISE_WHERE;
+            default:
+                LuaState.FromL(L)?.NoteHostException(e);
+                LuaValues.PushString(L, string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message);
+                return RAISE_WHERE;
+        }
+    }
+
+    /// <summary>No signature of an overloaded or defaulted operation fits.</summary>
+    public static int InvalidArguments(IntPtr L, string operation)
+    {
+        LuaValues.PushString(L, "invalid arguments to method: " + operation);
+        return RAISE_WHERE;
+    }
+
+    /// <summary>The argument count of a single-signature operation (counting self for instance members).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CheckCount(IntPtr L, int expected, string operation, bool instance)
+    {
+        int n = lua_gettop(L);
+        if (n != expected) throw WrongCount(n, expected, operation, instance);
+    }
+
+    static LuaArgumentException WrongCount(int n, int expected, string operation, bool instance)
+    {
+        int self = instance ? 1 : 0;
+        return new LuaArgumentException($"wrong number of arguments to '{operation}' ({expected - self} expected, got {Math.Max(0, n - self)})");
+    }
+
+    public static LuaArgumentException BadArgument(IntPtr L, int i, string operation, string expected) =>
+        new($"bad argument #{i} to '{operation}' ({expected} expected, got {LuaValues.TypeName(L, i)})");
+
+    // ---------------------------------------------------------------- self
+
+    /// <summary>The object a method is called on (argument 1); a live engine object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Self<T>(IntPtr L, string operation) where T : class
+    {
+        int slot = lt_toslot(L, 1);
+        if (slot > 0 && LuaState.FromL(L).mObjects[slot] is T t)
+        {
+            if (t is EngineObject eo && !eo.IsAlive) throw Destroyed(operation, eo);
+            return t;
+        }
+        throw BadSelf(L, operation, typeof(T));
+    }
+
+    static LuaArgumentException BadSelf(IntPtr L, string operation, Type type) =>
+        new($"bad self to '{operation}' ({type.Name} expected, got {LuaValues.TypeName(L, 1)}; call it as object:{operation.Substring(operation.LastIndexOf('.') + 1)}(...))");
+
+    static LuaArgumentException Destroyed(string operation, EngineObject o) =>
+        new($"'{operation}' called on a destroyed {o.GetType().Name}");
+
+    // ---------------------------------------------------------------- checks
+
+    public static bool CheckBoolean(IntPtr L, int i, string operation)
+    {
+        if (lua_type(L, i) != LUA_TBOOLEAN) throw BadArgument(L, i, operation, "boolean");
+        return lua_toboolean(L, i) != 0;
+    }
+
+    /// <summary>An integer: a Lua integer, a float with an exact integer value, or such a numeric string (as Lua's own functions take).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long CheckInteger(IntPtr L, int i, string operation)
+    {
+        int isnum;
+        long v = lua_tointegerx(L, i, &isnum);
+        if (isnum != 0) return v;
+        throw NotInteger(L, i, operation);
+    }
+
+    static LuaArgumentException NotInteger(IntPtr L, int i, string operation) =>
+        lua_type(L, i) == LUA_TNUMBER
+            ? new LuaArgumentException($"bad argument #{i} to '{operation}' (number has no integer representation)")
+            : BadArgument(L, i, operation, "number");
+
+    internal static long ToInteger(IntPtr L, int i, string what)
+    {
+        int isnum;
+        long v = lua_tointegerx(L, i, &isnum);
+        if (isnum != 0 && lua_type(L, i) == LUA_TNUMBER) return v;
+        throw new LuaException($"cannot convert a Lua {LuaValues.TypeName(L, i)} to an integer");
+    }
+
+    internal static double ToNumber(IntPtr L, int i, string what)
+    {
+        if (lua_type(L, i) == LUA_TNUMBER) return lua_tonumberx(L, i, null);
+        throw new LuaException($"cannot convert a Lua {LuaValues.TypeName(L, i)} to a number");
+    }
+
+    /// <summary>A number (or a numeric string, as Lua's own functions take).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double CheckNumber(IntPtr L, int i, string operation)
+    {
+        int isnum;
+        double v = lua_tonumberx(L, i, &isnum);
+        if (isnum != 0) return v;
+        throw BadArgument(L, i, operation, "number");
+    }
+
+    /// <summary>A string; nil gives null.</summary>
+    public static string CheckString(IntPtr L, int i, string operation)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TSTRING) return LuaValues.ReadString(L, i);
+        if (t == LUA_TNIL) return null;
+        throw BadArgument(L, i, operation, "string");
+    }
+
+    /// <summary>A Lua string as bytes; nil gives null.</summary>
+    public static byte[] CheckBytes(IntPtr L, int i, string operation)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TSTRING) return LuaValues.ReadBytes(L, i);
+        if (t == LUA_TNIL) return null;
+        throw BadArgument(L, i, operation, "string");
+    }
+
+    public static object CheckAny(IntPtr L, int i) => LuaValues.ToAny(L, i);
+
+    /// <summary>A host object of class T; nil and the null object give null.</summary>
+    public static T CheckObject<T>(IntPtr L, int i, string operation) where T : class
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA)
+        {
+            int slot = lt_toslot(L, i);
+            if (slot == 0) return null;
+            if (slot > 0 && LuaState.FromL(L).mObjects[slot] is T o) return o;
+        }
+        if (typeof(T) == typeof(Type) && ToType(L, i) is T type) return type;
+        throw BadArgument(L, i, operation, typeof(T).Name);
+    }
+
+    /// <summary>A host struct that travels as a boxed object.</summary>
+    public static T CheckStruct<T>(IntPtr L, int i, string operation) where T : struct
+    {
+        if (lua_type(L, i) == LUA_TUSERDATA && LuaState.FromL(L).ToObject(L, i) is T v) return v;
+        throw BadArgument(L, i, operation, typeof(T).Name);
+    }
+
+    public static T CheckEnum<T>(IntPtr L, int i, string operation) where T : struct, Enum
+    {
+        if (lua_type(L, i) == LUA_TUSERDATA && LuaState.FromL(L).ToObject(L, i) is T boxed) return boxed;
+        long v = CheckInteger(L, i, operation);
+        return (T)Enum.ToObject(typeof(T), v);
+    }
+
+    public static Vector2 CheckVector2(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Vector2); return LuaValues.ReadVector2(L, i); }
+    public static Vector3 CheckVector3(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Vector3); return LuaValues.ReadVector3(L, i); }
+    public static Vector4 CheckVector4(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Vector4); return LuaValues.ReadVector4(L, i); }
+    public static Quaternion CheckQuaternion(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Quaternion); return LuaValues.ReadQuaternion(L, i); }
+    public static Color CheckColor(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Color); return LuaValues.ReadColor(L, i); }
+
+    static void CheckValue(IntPtr L, int i, string operation, LuaValueKind kind)
+    {
+        if (!LuaState.FromL(L).IsValueKind(L, i, kind)) throw BadArgument(L, i, operation, kind.ToString());
+    }
+
+    /// <summary>A Lua function as a new handle with one holder; nil gives null.</summary>
+    public static LuaFunctionRef CheckFunction(IntPtr L, int i, string operation)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TFUNCTION) return LuaState.FromL(L).NewRef(L, i, static (s, r) => new LuaFunctionRef(s, r));
+        if (t == LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA && LuaState.FromL(L).ToObject(L, i) is LuaFunctionRef held && held.IsAlive)
+        {
+            held.AddRef();
+            return held;
+        }
+        throw BadArgument(L, i, operation, "function");
+    }
+
+    public static LuaTable CheckTable(IntPtr L, int i, string operation)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TTABLE) return LuaState.FromL(L).NewRef(L, i, static (s, r) => new LuaTable(s, r));
+        if (t == LUA_TNIL) return null;
+        throw BadArgument(L, i, operation, "table");
+    }
+
+    /// <summary>A host type: a type object from typeof, a class table, or a registered class name.</summary>
+    public static Type CheckType(IntPtr L, int i, string operation)
+    {
+        if (lua_type(L, i) == LUA_TNIL) return null;
+        return ToType(L, i) ?? throw BadArgument(L, i, operation, "type");
+    }
+
+    internal static Type ToType(IntPtr L, int i)
+    {
+        var state = LuaState.FromL(L);
+        switch (lua_type(L, i))
+        {
+            case LUA_TUSERDATA: return state.ToObject(L, i) as Type;
+            case LUA_TTABLE: return state.ClassTableType(L, i);
+            case LUA_TSTRING: return state.FindClass(LuaValues.ReadString(L, i))?.Type;
+            default: return null;
+        }
+    }
+
+    /// <summary>An array from a Lua sequence (or the array object itself); nil gives null.</summary>
+    public static T[] CheckArray<T>(IntPtr L, int i, string operation)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA && LuaState.FromL(L).ToObject(L, i) is T[] same) return same;
+        if (t != LUA_TTABLE) throw BadArgument(L, i, operation, typeof(T).Name + " array");
+        int idx = lua_absindex(L, i);
+        int n = (int)lua_rawlen(L, idx);
+        var result = new T[n];
+        for (int k = 0; k < n; k++)
+        {
+            lua_rawgeti(L, idx, k + 1);
+            try { result[k] = LuaValues.To<T>(L, -1); }
+            catch (LuaException e) { throw new LuaArgumentException($"bad argument #{i} to '{operation}' (element {k + 1}: {e.Message})"); }
+            finally { lua_settop(L, -2); }
+        }
+        return result;
+    }
+
+    // ---------------------------------------------------------------- tests for overloads
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == LUA_TNUMBER;
+
+    public static bool IsInteger(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER) return false;
+        if (lua_isinteger(L, i) != 0) return true;
+        int isnum;
+        lua_tointegerx(L, i, &isnum);
+        return isnum != 0;
+    }
+
+    public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) == LUA_TBOOLEAN;
+    public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t == LUA_TNIL; }
+    public static bool IsFunction(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TFUNCTION || t == LUA_TNIL; }
+    public static bool IsTable(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TTABLE || t == LUA_TNIL; }
+    public static bool IsValue(IntPtr L, int i, LuaValueKind kind) => LuaState.FromL(L).IsValueKind(L, i, kind);
+
+    public static bool IsObject<T>(IntPtr L, int i) where T : class
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA)
+        {
+            int slot = lt_toslot(L, i);
+            if (slot == 0) return true;
+            if (slot > 0 && LuaState.FromL(L).mObjects[slot] is T) return true;
+        }
+        return typeof(T) == typeof(Type) && ToType(L, i) is not null;
+    }
+
+    /// <summary>Self test for instance overloads: a live object of class T (not nil).</summary>
+    public static bool IsSelf<T>(IntPtr L) where T : class
+    {
+        int slot = lt_toslot(L, 1);
+        return slot > 0 && LuaState.FromL(L).mObjects[slot] is T;
+    }
+
+    public static bool IsStruct<T>(IntPtr L, int i) where T : struct =>
+        lua_type(L, i) == LUA_TUSERDATA && LuaState.FromL(L).ToObject(L, i) is T;
+
+    public static bool IsEnum<T>(IntPtr L, int i) where T : struct, Enum =>
+        IsInteger(L, i) || IsStruct<T>(L, i);
+
+    public static bool IsType(IntPtr L, int i) => lua_type(L, i) == LUA_TNIL || ToType(L, i) is not null;
+
+    public static bool IsArray<T>(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TNIL || t == LUA_TTABLE) return true;
+        return t == LUA_TUSERDATA && LuaState.FromL(L).ToObject(L, i) is T[];
+    }
+
+    // ---------------------------------------------------------------- pushes
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBoolean(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
+
+    public static void PushObject(IntPtr L, object o) => LuaState.FromL(L).PushObject(L, o);
+
+    public static void PushAny(IntPtr L, object o) => LuaValues.PushAny(L, o);
+
+    public static void PushFunction(IntPtr L, LuaFunctionRef f)
+    {
+        if (f is null) lua_pushnil(L);
+        else f.Push(L);
+    }
+
+    public static void PushArray<T>(IntPtr L, T[] array)
+    {
+        if (array is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_createtable(L, array.Length, 0);
+        for (int k = 0; k < array.Length; k++)
+        {
+            LuaValues.Push(L, array[k]);
+            lua_rawseti(L, -2, k + 1);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text;
+
+namespace Lantern.Lua;
+
+/// <summary>A Lua bundle as the file loader sees it: script bytes by asset name.</summary>
+public interface ILuaBundle
+{
+    /// <summary>The bytes of the text asset, or null when the bundle lacks it.</summary>
+    byte[] ReadText(string assetName);
+}
+
+/// <summary>
+/// Turns a module path ("ui/login/view") or file name ("main.lua") into script bytes. The current
+/// loader (the last one created) serves the state's searcher, dofile and loadfile. In development
+/// mode it reads the first file that one of its search patterns gives; bundle mode belongs to
+/// subclasses (<see cref="ReadBundleFile"/>).
+/// </summary>
+public class LuaFileLoader
+{
+    public static LuaFileLoader Instance { get; private set; }
+
+    /// <summary>True: scripts come from Lua bundles; false: from plain files through the search patterns.</summary>
+    public bool beZip;
+
+    protected readonly List<string> mSearchPaths = new();
+
+    /// <summary>Open Lua bundles by lower-case bundle name.</summary>
+    protected readonly Dictionary<string, ILuaBundle> mZipMap = new(StringComparer.Ordinal);
+
+    public LuaFileLoader()
+    {
+        Instance = this;
+    }
+
+    public IReadOnlyList<string> SearchPaths => mSearchPaths;
+
+    /// <summary>
+    /// Adds a pattern such as "dir/?.lua" ("?" stands for the module path); a plain directory gets
+    /// "/?.lua" appended. "\" becomes "/". A pattern already present is not added twice.
+    /// </summary>
+    public void AddSearchPath(string pattern, bool first = false)
+    {
+        if (string.IsNullOrEmpty(pattern)) return;
+        pattern = pattern.Replace('\\', '/');
+        if (!pattern.Contains('?')) pattern = pattern.TrimEnd('/') + "/?.lua";
+        if (mSearchPaths.Contains(pattern)) return;
+        if (first) mSearchPaths.Insert(0, pattern);
+        else mSearchPaths.Add(pattern);
+    }
+
+    public bool RemoveSearchPath(string pattern) => mSearchPaths.Remove(pattern.Replace('\\', '/'));
+
+    public void AddBundle(string name, ILuaBundle bundle) => mZipMap[name.ToLowerInvariant()] = bundle;
+
+    public IReadOnlyDictionary<string, ILuaBundle> Bundles => mZipMap;
+
+    /// <summary>The script bytes for a module path or file name, or null when there is no such script.</summary>
+    public virtual byte[] ReadFile(string fileName)
+    {
+        if (beZip) return ReadBundleFile(fileName);
+        var path = FindFile(fileName);
+        return path is null ? null : File.ReadAllBytes(path);
+    }
+
+    /// <summary>Bundle mode: the bytes from the open Lua bundles (none in the base loader).</summary>
+    protected virtual byte[] ReadBundleFile(string fileName) => null;
+
+    /// <summary>The first existing file among the search patterns, "?" replaced by the name without ".lua".</summary>
+    public string FindFile(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return null;
+        if (Path.IsPathRooted(fileName)) return File.Exists(fileName) ? fileName : null;
+        var name = StripLua(fileName);
+        foreach (var pattern in mSearchPaths)
+        {
+            var full = pattern.Replace("?", name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    /// <summary>The places searched for a name, one "\n\tno file '...'" line each, for "not found" messages.</summary>
+    public virtual string FindFileError(string fileName)
+    {
+        var sb = new StringBuilder();
+        if (beZip)
+        {
+            sb.Append("\n\tno file '").Append(fileName).Append("' in the Lua bundles");
+            return sb.ToString();
+        }
+        var name = StripLua(fileName);
+        foreach (var pattern in mSearchPaths) sb.Append("\n\tno file '").Append(pattern.Replace("?", name)).Append('\'');
+        if (mSearchPaths.Count == 0) sb.Append("\n\tno search paths");
+        return sb.ToString();
+    }
+
+    protected static string StripLua(string fileName) =>
+        fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName.Substring(0, fileName.Length - 4) : fileName;
+}

@@ -1,0 +1,383 @@
+-- scriptkit.lua: the bootstrap of Lantern's Lua binding layer.
+-- Defines the value types the host hands to Lua (Vector2, Vector3, Vector4, Quaternion, Color),
+-- the event tables the host ticks (UpdateBeat, LateUpdateBeat, FixedUpdateBeat) and the
+-- coroutine helpers that wait for time, frames and the end of the frame.
+
+local sqrt, abs, min, max, floor = math.sqrt, math.abs, math.min, math.max, math.floor
+local sin, cos, acos, atan, pi = math.sin, math.cos, math.acos, math.atan, math.pi
+local setmetatable, rawget, type, select, tostring = setmetatable, rawget, type, select, tostring
+local format, concat, traceback = string.format, table.concat, debug.traceback
+local DEG2RAD, RAD2DEG = pi / 180, 180 / pi
+
+local function class(name)
+  local c = { __name = name }
+  c.__index = c
+  return c
+end
+
+local function isa(v, mt) return type(v) == "table" and getmetatable(v) == mt end
+
+-- ---------------------------------------------------------------- Vector2
+
+Vector2 = class("Vector2")
+local V2 = Vector2
+
+function V2.New(x, y) return setmetatable({ x = x or 0, y = y or 0 }, V2) end
+function V2:Get() return self.x, self.y end
+function V2:Set(x, y) self.x = x or 0; self.y = y or 0; return self end
+function V2:Clone() return V2.New(self.x, self.y) end
+function V2:SqrMagnitude() return self.x * self.x + self.y * self.y end
+function V2:Magnitude() return sqrt(self.x * self.x + self.y * self.y) end
+function V2:Normalize()
+  local m = self:Magnitude()
+  if m > 1e-5 then return V2.New(self.x / m, self.y / m) end
+  return V2.New(0, 0)
+end
+function V2.Dot(a, b) return a.x * b.x + a.y * b.y end
+function V2.Distance(a, b) local dx, dy = a.x - b.x, a.y - b.y; return sqrt(dx * dx + dy * dy) end
+function V2.Lerp(a, b, t)
+  t = min(max(t, 0), 1)
+  return V2.New(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t)
+end
+V2.__add = function(a, b) return V2.New(a.x + b.x, a.y + b.y) end
+V2.__sub = function(a, b) return V2.New(a.x - b.x, a.y - b.y) end
+V2.__mul = function(a, b)
+  if type(a) == "number" then return V2.New(a * b.x, a * b.y) end
+  if type(b) == "number" then return V2.New(a.x * b, a.y * b) end
+  return V2.New(a.x * b.x, a.y * b.y)
+end
+V2.__div = function(a, d) return V2.New(a.x / d, a.y / d) end
+V2.__unm = function(a) return V2.New(-a.x, -a.y) end
+V2.__eq = function(a, b) return a.x == b.x and a.y == b.y end
+V2.__tostring = function(a) return format("(%.2f, %.2f)", a.x, a.y) end
+V2.zero = function() return V2.New(0, 0) end
+V2.one = function() return V2.New(1, 1) end
+
+-- ---------------------------------------------------------------- Vector3
+
+Vector3 = class("Vector3")
+local V3 = Vector3
+
+function V3.New(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, V3) end
+function V3:Get() return self.x, self.y, self.z end
+function V3:Set(x, y, z) self.x = x or 0; self.y = y or 0; self.z = z or 0; return self end
+function V3:Clone() return V3.New(self.x, self.y, self.z) end
+function V3:SqrMagnitude() return self.x * self.x + self.y * self.y + self.z * self.z end
+function V3:Magnitude() return sqrt(self:SqrMagnitude()) end
+function V3:Normalize()
+  local m = self:Magnitude()
+  if m > 1e-5 then return V3.New(self.x / m, self.y / m, self.z / m) end
+  return V3.New(0, 0, 0)
+end
+function V3.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z end
+function V3.Cross(a, b)
+  return V3.New(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x)
+end
+function V3.Distance(a, b) return (a - b):Magnitude() end
+function V3.Lerp(a, b, t)
+  t = min(max(t, 0), 1)
+  return V3.New(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t)
+end
+function V3.Scale(a, b) return V3.New(a.x * b.x, a.y * b.y, a.z * b.z) end
+V3.__add = function(a, b) return V3.New(a.x + b.x, a.y + b.y, a.z + b.z) end
+V3.__sub = function(a, b) return V3.New(a.x - b.x, a.y - b.y, a.z - b.z) end
+V3.__mul = function(a, b)
+  if type(a) == "number" then return V3.New(a * b.x, a * b.y, a * b.z) end
+  if type(b) == "number" then return V3.New(a.x * b, a.y * b, a.z * b) end
+  return V3.New(a.x * b.x, a.y * b.y, a.z * b.z)
+end
+V3.__div = function(a, d) return V3.New(a.x / d, a.y / d, a.z / d) end
+V3.__unm = function(a) return V3.New(-a.x, -a.y, -a.z) end
+V3.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
+V3.__tostring = function(a) return format("(%.2f, %.2f, %.2f)", a.x, a.y, a.z) end
+V3.zero = function() return V3.New(0, 0, 0) end
+V3.one = function() return V3.New(1, 1, 1) end
+V3.up = function() return V3.New(0, 1, 0) end
+V3.right = function() return V3.New(1, 0, 0) end
+V3.forward = function() return V3.New(0, 0, 1) end
+
+-- ---------------------------------------------------------------- Vector4
+
+Vector4 = class("Vector4")
+local V4 = Vector4
+
+function V4.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 0 }, V4) end
+function V4:Get() return self.x, self.y, self.z, self.w end
+function V4:Clone() return V4.New(self.x, self.y, self.z, self.w) end
+function V4:Magnitude() return sqrt(self.x * self.x + self.y * self.y + self.z * self.z + self.w * self.w) end
+function V4.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
+V4.__add = function(a, b) return V4.New(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
+V4.__sub = function(a, b) return V4.New(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
+V4.__mul = function(a, d)
+  if type(a) == "number" then a, d = d, a end
+  return V4.New(a.x * d, a.y * d, a.z * d, a.w * d)
+end
+V4.__div = function(a, d) return V4.New(a.x / d, a.y / d, a.z / d, a.w / d) end
+V4.__unm = function(a) return V4.New(-a.x, -a.y, -a.z, -a.w) end
+V4.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
+V4.__tostring = function(a) return format("(%.2f, %.2f, %.2f, %.2f)", a.x, a.y, a.z, a.w) end
+V4.zero = function() return V4.New(0, 0, 0, 0) end
+
+-- ---------------------------------------------------------------- Quaternion
+
+Quaternion = class("Quaternion")
+local Q = Quaternion
+
+function Q.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 1 }, Q) end
+function Q.identity() return Q.New(0, 0, 0, 1) end
+function Q:Get() return self.x, self.y, self.z, self.w end
+function Q:Clone() return Q.New(self.x, self.y, self.z, self.w) end
+
+-- Euler angles in degrees, applied z, then x, then y (the engine's order).
+function Q.Euler(x, y, z)
+  if type(x) == "table" then x, y, z = x.x, x.y, x.z end
+  local hx, hy, hz = x * DEG2RAD * 0.5, y * DEG2RAD * 0.5, z * DEG2RAD * 0.5
+  local sx, cx, sy, cy, sz, cz = sin(hx), cos(hx), sin(hy), cos(hy), sin(hz), cos(hz)
+  return Q.New(
+    cy * sx * cz + sy * cx * sz,
+    sy * cx * cz - cy * sx * sz,
+    cy * cx * sz - sy * sx * cz,
+    cy * cx * cz + sy * sx * sz)
+end
+
+function Q.AngleAxis(angle, axis)
+  local n = axis:Normalize()
+  local h = angle * DEG2RAD * 0.5
+  local s = sin(h)
+  return Q.New(n.x * s, n.y * s, n.z * s, cos(h))
+end
+
+function Q.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
+function Q:Inverse() return Q.New(-self.x, -self.y, -self.z, self.w) end
+function Q.Angle(a, b)
+  local d = min(abs(Q.Dot(a, b)), 1)
+  return acos(d) * 2 * RAD2DEG
+end
+
+Q.__mul = function(a, b)
+  if getmetatable(b) == V3 then
+    -- rotate a vector: v' = q v q*
+    local x, y, z = a.x * 2, a.y * 2, a.z * 2
+    local xx, yy, zz = a.x * x, a.y * y, a.z * z
+    local xy, xz, yz = a.x * y, a.x * z, a.y * z
+    local wx, wy, wz = a.w * x, a.w * y, a.w * z
+    return V3.New(
+      (1 - (yy + zz)) * b.x + (xy - wz) * b.y + (xz + wy) * b.z,
+      (xy + wz) * b.x + (1 - (xx + zz)) * b.y + (yz - wx) * b.z,
+      (xz - wy) * b.x + (yz + wx) * b.y + (1 - (xx + yy)) * b.z)
+  end
+  return Q.New(
+    a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+    a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
+    a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
+    a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
+end
+Q.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
+Q.__tostring = function(a) return format("(%.3f, %.3f, %.3f, %.3f)", a.x, a.y, a.z, a.w) end
+
+-- ---------------------------------------------------------------- Color
+
+Color = class("Color")
+local C = Color
+
+function C.New(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 1 }, C) end
+function C:Get() return self.r, self.g, self.b, self.a end
+function C:Clone() return C.New(self.r, self.g, self.b, self.a) end
+function C.Lerp(x, y, t)
+  t = min(max(t, 0), 1)
+  return C.New(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t)
+end
+C.__add = function(x, y) return C.New(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a) end
+C.__sub = function(x, y) return C.New(x.r - y.r, x.g - y.g, x.b - y.b, x.a - y.a) end
+C.__mul = function(x, y)
+  if type(x) == "number" then x, y = y, x end
+  if type(y) == "number" then return C.New(x.r * y, x.g * y, x.b * y, x.a * y) end
+  return C.New(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a)
+end
+C.__eq = function(x, y) return x.r == y.r and x.g == y.g and x.b == y.b and x.a == y.a end
+C.__tostring = function(x) return format("RGBA(%.3f, %.3f, %.3f, %.3f)", x.r, x.g, x.b, x.a) end
+C.white = function() return C.New(1, 1, 1, 1) end
+C.black = function() return C.New(0, 0, 0, 1) end
+C.clear = function() return C.New(0, 0, 0, 0) end
+C.red = function() return C.New(1, 0, 0, 1) end
+C.green = function() return C.New(0, 1, 0, 1) end
+C.blue = function() return C.New(0, 0, 1, 1) end
+
+-- ---------------------------------------------------------------- events
+
+-- An event table: handlers are added with ev:Add(func [, obj]) and removed with ev:Remove(func [, obj]).
+-- Calling the table calls every handler in the order added; a handler's error does not stop the
+-- others: the errors (with tracebacks) are raised together after the last handler.
+Event = class("Event")
+local E = Event
+
+function E.New(name)
+  return setmetatable({ name = name, handlers = {}, count = 0, dispatching = false, dirty = false }, E)
+end
+
+function E:Add(func, obj)
+  if type(func) ~= "function" then error("Event.Add: a function is needed, got " .. type(func), 2) end
+  self.count = self.count + 1
+  self.handlers[self.count] = { func = func, obj = obj }
+end
+
+function E:Remove(func, obj)
+  local hs = self.handlers
+  for i = 1, self.count do
+    local h = hs[i]
+    if h and not h.removed and h.func == func and h.obj == obj then
+      h.removed = true
+      self.dirty = true
+      break
+    end
+  end
+  if not self.dispatching then self:Compact() end
+end
+
+function E:Compact()
+  if not self.dirty then return end
+  local hs, n = self.handlers, 0
+  for i = 1, self.count do
+    local h = hs[i]
+    if not h.removed then n = n + 1; hs[n] = h end
+  end
+  for i = n + 1, self.count do hs[i] = nil end
+  self.count = n
+  self.dirty = false
+end
+
+function E:Clear()
+  for i = 1, self.count do self.handlers[i].removed = true end
+  self.dirty = true
+  if not self.dispatching then self:Compact() end
+end
+
+E.__call = function(self, ...)
+  local hs, errors = self.handlers, nil
+  local last = self.count
+  self.dispatching = true
+  for i = 1, last do
+    local h = hs[i]
+    if not h.removed then
+      local ok, err
+      if h.obj ~= nil then ok, err = xpcall(h.func, traceback, h.obj, ...)
+      else ok, err = xpcall(h.func, traceback, ...) end
+      if not ok then
+        errors = errors or {}
+        errors[#errors + 1] = tostring(err)
+      end
+    end
+  end
+  self.dispatching = false
+  self:Compact()
+  if errors then error(concat(errors, "\n"), 0) end
+end
+
+UpdateBeat = E.New("UpdateBeat")
+LateUpdateBeat = E.New("LateUpdateBeat")
+FixedUpdateBeat = E.New("FixedUpdateBeat")
+
+-- ---------------------------------------------------------------- coroutine helpers
+
+-- Waiting coroutines: a list per wake-up moment, swapped while it is served so that a coroutine
+-- that waits again lands in the next round.
+local frameWaits, endWaits = {}, {}
+local running = coroutine.running
+local resume, yield, status = coroutine.resume, coroutine.yield, coroutine.status
+local stopped = setmetatable({}, { __mode = "k" })
+
+local function wake(co, ...)
+  if stopped[co] or status(co) == "dead" then return nil end
+  local ok, err = resume(co, ...)
+  if not ok then return traceback(co, tostring(err)) end
+  return nil
+end
+
+local function serve(list, dt, udt)
+  local n = #list
+  if n == 0 then return list end
+  local keep, errors = {}, nil
+  for i = 1, n do
+    local w = list[i]
+    local due
+    if w.seconds then
+      w.left = w.left - (w.realtime and udt or dt)
+      due = w.left <= 1e-6
+    elseif w.frames then
+      w.frames = w.frames - 1
+      due = w.frames <= 0
+    else
+      due = true
+    end
+    if due then
+      local err = wake(w.co)
+      if err then errors = errors or {}; errors[#errors + 1] = err end
+    elseif not stopped[w.co] then
+      keep[#keep + 1] = w
+    end
+  end
+  if errors then return keep, concat(errors, "\n") end
+  return keep
+end
+
+local function pending(list, extra)
+  -- a coroutine may start waiting while its list is served: it joins the fresh list
+  for i = 1, #extra do list[#list + 1] = extra[i] end
+  return list
+end
+
+UpdateBeat:Add(function(dt, udt)
+  local current = frameWaits
+  frameWaits = {}
+  local keep, err = serve(current, dt or 0, udt or dt or 0)
+  frameWaits = pending(keep, frameWaits)
+  if err then error(err, 0) end
+end)
+
+LateUpdateBeat:Add(function()
+  local current = endWaits
+  endWaits = {}
+  local keep, err = serve(current, 0, 0)
+  endWaits = pending(keep, endWaits)
+  if err then error(err, 0) end
+end)
+
+local function current(name)
+  local co, main = running()
+  if co == nil or main then error("coroutine." .. name .. " must be called inside a coroutine started with coroutine.start", 3) end
+  return co
+end
+
+-- Starts f(...) as a coroutine at once; it runs up to its first wait. Returns the coroutine.
+function coroutine.start(f, ...)
+  local co = coroutine.create(f)
+  local ok, err = resume(co, ...)
+  if not ok then error(traceback(co, tostring(err)), 2) end
+  return co
+end
+
+-- Waits t seconds of game time (scaled), or of real time when realtime is true.
+function coroutine.wait(t, realtime)
+  local co = current("wait")
+  frameWaits[#frameWaits + 1] = { co = co, seconds = true, left = t or 0, realtime = realtime }
+  return yield()
+end
+
+-- Waits n frames (1 by default).
+function coroutine.step(n)
+  local co = current("step")
+  frameWaits[#frameWaits + 1] = { co = co, frames = n or 1 }
+  return yield()
+end
+
+-- Waits until the end of the current frame (after every frame update).
+function coroutine.waitforendofframe()
+  local co = current("waitforendofframe")
+  endWaits[#endWaits + 1] = { co = co }
+  return yield()
+end
+
+-- Stops a started coroutine: it is never resumed again.
+function coroutine.stop(co)
+  if co then stopped[co] = true end
+end

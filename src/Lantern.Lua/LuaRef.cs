@@ -1,0 +1,146 @@
+using static Lantern.Lua.LuaApi;
+
+namespace Lantern.Lua;
+
+/// <summary>
+/// A host-held reference to a Lua value, with counted holders. It is alive while it has holders
+/// and its state is open. A reference the host drops without disposing is released in the state's
+/// next release step (its finalizer only queues it, since it may run on any thread).
+/// </summary>
+public class LuaRef : IDisposable
+{
+    protected readonly LuaState mState;
+    int mRef;
+    int mHolders = 1;
+
+    internal LuaRef(LuaState state, int reference)
+    {
+        mState = state;
+        mRef = reference;
+    }
+
+    public LuaState State => mState;
+
+    /// <summary>True while the handle has holders and its Lua state is open.</summary>
+    public bool IsAlive => mRef > 0 && mHolders > 0 && mState.IsOpen;
+
+    public int Holders => mHolders;
+
+    /// <summary>One more holder.</summary>
+    public void AddRef()
+    {
+        if (!IsAlive) throw new ObjectDisposedException(GetType().Name, "the Lua reference is no longer alive");
+        mHolders++;
+    }
+
+    /// <summary>Releases one holder; with none left the Lua value is released so that Lua can collect it.</summary>
+    public void Dispose()
+    {
+        if (mHolders <= 0) return;
+        if (--mHolders > 0) return;
+        int r = mRef;
+        mRef = 0;
+        if (r > 0) mState.Unref(r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaRef()
+    {
+        if (mRef > 0 && mState.IsOpen) mState.QueueUnref(mRef);
+    }
+
+    /// <summary>Pushes the referenced value (nil once dead).</summary>
+    public void Push(IntPtr L)
+    {
+        if (IsAlive) lua_rawgeti(L, LUA_REGISTRYINDEX, mRef);
+        else lua_pushnil(L);
+    }
+
+    /// <summary>The main thread with the referenced value pushed; the caller restores <paramref name="top"/>.</summary>
+    protected IntPtr BeginCall(out int top)
+    {
+        if (!IsAlive)
+            throw new ObjectDisposedException(GetType().Name, mState.IsOpen ? "the Lua function handle has been disposed" : "the Lua state of this handle is closed");
+        var L = mState.L;
+        top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mRef);
+        return L;
+    }
+
+    protected void EndCall(IntPtr L, int nargs, int top)
+    {
+        mState.PCall(nargs, 0, top);
+        lua_settop(L, top);
+    }
+
+    protected TResult EndInvoke<TResult>(IntPtr L, int nargs, int top)
+    {
+        mState.PCall(nargs, 1, top);
+        try { return LuaValues.To<TResult>(L, -1); }
+        finally { lua_settop(L, top); }
+    }
+
+    public override string ToString() => IsAlive ? $"{GetType().Name}({mRef})" : GetType().Name + "(dead)";
+}
+
+/// <summary>A host-held Lua table.</summary>
+public sealed class LuaTable : LuaRef
+{
+    internal LuaTable(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>A field read without metamethods.</summary>
+    public object this[string key]
+    {
+        get
+        {
+            var L = BeginCall(out int top);
+            LuaValues.PushString(L, key);
+            lua_rawget(L, -2);
+            try { return LuaValues.ToAny(L, -1); }
+            finally { lua_settop(L, top); }
+        }
+        set
+        {
+            var L = BeginCall(out int top);
+            LuaValues.PushString(L, key);
+            LuaValues.PushAny(L, value);
+            lua_rawset(L, -3);
+            lua_settop(L, top);
+        }
+    }
+
+    public object this[long index]
+    {
+        get
+        {
+            var L = BeginCall(out int top);
+            lua_rawgeti(L, -1, index);
+            try { return LuaValues.ToAny(L, -1); }
+            finally { lua_settop(L, top); }
+        }
+    }
+
+    public int Length
+    {
+        get
+        {
+            var L = BeginCall(out int top);
+            var n = (int)lua_rawlen(L, -1);
+            lua_settop(L, top);
+            return n;
+        }
+    }
+
+    /// <summary>Calls the table (its __call metamethod) with arguments, discarding results.</summary>
+    public void Call() { var L = BeginCall(out int top); EndCall(L, 0, top); }
+    public void Call<T1>(T1 a1) { var L = BeginCall(out int top); LuaValues.Push(L, a1); EndCall(L, 1, top); }
+    public void Call<T1, T2>(T1 a1, T2 a2) { var L = BeginCall(out int top); LuaValues.Push(L, a1); LuaValues.Push(L, a2); EndCall(L, 2, top); }
+}
+
+/// <summary>The host side of a Lua function wrapped into a host callback type.</summary>
+public abstract class LuaCallback
+{
+    protected LuaCallback(LuaFunctionRef function) { Function = function; }
+
+    public LuaFunctionRef Function { get; }
+}

@@ -1,0 +1,278 @@
+using static Lantern.Lua.LuaApi;
+
+namespace Lantern.Lua;
+
+/// <summary>One registered host class: its class table and the metatable its objects' userdata carry.</summary>
+public sealed class LuaClassInfo
+{
+    public Type Type { get; internal set; }
+    /// <summary>The Lua name, dotted for namespaces ("Lantern.Engine.Node"), bare for globals ("Const").</summary>
+    public string LuaName { get; internal set; }
+    public Type BaseType { get; internal set; }
+    internal int Id;
+    internal int ClassTable;   // registry ref
+    internal int Metatable;    // registry ref (0 for plain tables)
+    internal int Getters, Setters, StaticGetters, StaticSetters;
+}
+
+/// <summary>Class registration, called by the generated glue.</summary>
+public sealed unsafe partial class LuaState
+{
+    int mClassIndex, mClassNewIndex;
+    readonly Dictionary<Type, LuaClassInfo> mClasses = new();
+    readonly List<LuaClassInfo> mClassList = new();
+    readonly Dictionary<Type, int> mMetatableOf = new();
+    LuaClassInfo mBuilding;
+
+    public IReadOnlyCollection<LuaClassInfo> Classes => mClassList;
+
+    public LuaClassInfo FindClass(Type type) => mClasses.TryGetValue(type, out var c) ? c : null;
+
+    public LuaClassInfo FindClass(string luaName)
+    {
+        foreach (var c in mClassList)
+            if (c.LuaName == luaName || c.Type.FullName == luaName) return c;
+        return null;
+    }
+
+    internal LuaClassInfo ClassById(int id) => id >= 0 && id < mClassList.Count ? mClassList[id] : null;
+
+    /// <summary>
+    /// Starts a class: a table at <paramref name="luaName"/> (namespace tables made as needed) and,
+    /// unless <paramref name="plainTable"/>, the metatable for its objects. Members follow with
+    /// <see cref="AddFunction"/>, <see cref="AddProperty"/>, <see cref="AddStaticProperty"/>,
+    /// <see cref="AddConstant"/>; <see cref="EndClass"/> finishes it.
+    /// </summary>
+    public void BeginClass(Type type, string luaName, Type baseType, bool plainTable = false)
+    {
+        CheckOpen();
+        if (mBuilding is not null) throw new InvalidOperationException($"class {mBuilding.LuaName} is still being registered");
+        if (mClasses.ContainsKey(type)) throw new InvalidOperationException($"class {type.FullName} is already registered");
+        var info = new LuaClassInfo { Type = type, LuaName = luaName, BaseType = baseType, Id = mClassList.Count };
+        var L = mL;
+
+        // class table, with a metatable for static members unless it is a plain table of functions
+        PushNamespaceTable(luaName);
+        int table = lua_gettop(L);
+        if (!plainTable)
+        {
+            lua_createtable(L, 0, 0);
+            info.StaticGetters = NewTableRef();
+            lua_createtable(L, 0, 0);
+            info.StaticSetters = NewTableRef();
+            lua_createtable(L, 6, 4);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticGetters); lua_rawseti(L, -2, 2);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticSetters); lua_rawseti(L, -2, 3);
+            LuaValues.PushString(L, luaName); lua_rawseti(L, -2, 5);
+            SetField(L, "__index", mClassIndex);
+            SetField(L, "__newindex", mClassNewIndex);
+            LuaValues.PushString(L, "__typeid"); lua_pushinteger(L, info.Id); lua_rawset(L, -3);
+            lua_setmetatable(L, table);
+        }
+        lua_pushvalue(L, table);
+        info.ClassTable = lt_ref(L);
+        lua_settop(L, table - 1);
+
+        if (!plainTable)
+        {
+            info.Metatable = NewInstanceMetatable(luaName, info);
+            mMetatableOf.Clear();
+        }
+        mClasses[type] = info;
+        mClassList.Add(info);
+        mBuilding = info;
+    }
+
+    public void EndClass()
+    {
+        mBuilding = null;
+    }
+
+    /// <summary>A function in the class table: a static operation, or an instance one called as obj:Name().</summary>
+    public void AddFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        var info = Building();
+        lua_rawgeti(mL, LUA_REGISTRYINDEX, info.ClassTable);
+        LuaValues.PushString(mL, name);
+        lt_pushfunction(mL, fn);
+        lua_rawset(mL, -3);
+        lua_settop(mL, -2);
+    }
+
+    /// <summary>An instance field or property; a null getter or setter makes it write-only or read-only.</summary>
+    public void AddProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
+    {
+        var info = Building();
+        if (info.Metatable == 0) throw new InvalidOperationException($"{info.LuaName} is a plain table and has no instance members");
+        if (getter != null) SetFunction(info.Getters, name, getter);
+        if (setter != null) SetFunction(info.Setters, name, setter);
+    }
+
+    public void AddStaticProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
+    {
+        var info = Building();
+        if (info.Metatable == 0) throw new InvalidOperationException($"{info.LuaName} is a plain table and has no properties");
+        if (getter != null) SetFunction(info.StaticGetters, name, getter);
+        if (setter != null) SetFunction(info.StaticSetters, name, setter);
+    }
+
+    /// <summary>A constant in the class table (a number, string or boolean, read as Class.NAME).</summary>
+    public void AddConstant(string name, object value)
+    {
+        var info = Building();
+        lua_rawgeti(mL, LUA_REGISTRYINDEX, info.ClassTable);
+        LuaValues.PushString(mL, name);
+        LuaValues.PushAny(mL, value);
+        lua_rawset(mL, -3);
+        lua_settop(mL, -2);
+    }
+
+    /// <summary>
+    /// Links every registered class to its registered base classes (after a set of registrations):
+    /// objects look members up in flattened tables of the class and all its bases, class tables
+    /// fall back to the base class table for static members.
+    /// </summary>
+    public void LinkClasses()
+    {
+        CheckOpen();
+        var L = mL;
+        var chain = new List<LuaClassInfo>();
+        foreach (var info in mClassList)
+        {
+            if (info.Metatable == 0) continue;
+            chain.Clear();
+            for (var c = info; c is not null; c = NearestRegisteredBase(c.BaseType ?? c.Type.BaseType)) chain.Add(c);
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.Metatable); // top+1
+            lua_createtable(L, 0, 16); // +2 methods
+            lua_createtable(L, 0, 16); // +3 getters
+            lua_createtable(L, 0, 8);  // +4 setters
+            for (int k = chain.Count - 1; k >= 0; k--)
+            {
+                var c = chain[k];
+                lua_rawgeti(L, LUA_REGISTRYINDEX, c.ClassTable); lt_merge(L, -1, top + 2); lua_settop(L, -2);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, c.Getters); lt_merge(L, -1, top + 3); lua_settop(L, -2);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, c.Setters); lt_merge(L, -1, top + 4); lua_settop(L, -2);
+            }
+            LuaValues.PushString(L, "__index");
+            lua_pushvalue(L, top + 2);
+            lua_pushvalue(L, top + 3);
+            LuaValues.PushString(L, info.LuaName);
+            lt_makeindex(L);
+            lua_rawset(L, top + 1);
+            LuaValues.PushString(L, "__newindex");
+            lua_pushvalue(L, top + 4);
+            lua_pushnil(L);
+            LuaValues.PushString(L, info.LuaName);
+            lua_pushvalue(L, top + 3);
+            lt_makenewindex(L);
+            lua_rawset(L, top + 1);
+            lua_settop(L, top);
+
+            var baseInfo = chain.Count > 1 ? chain[1] : null;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.ClassTable);
+            lua_getmetatable(L, -1);
+            if (baseInfo is null) lua_pushnil(L);
+            else lua_rawgeti(L, LUA_REGISTRYINDEX, baseInfo.ClassTable);
+            lua_rawseti(L, -2, 4);
+            lua_settop(L, top);
+        }
+        mMetatableOf.Clear();
+    }
+
+    LuaClassInfo NearestRegisteredBase(Type t)
+    {
+        for (; t is not null; t = t.BaseType)
+            if (mClasses.TryGetValue(t, out var c) && c.Metatable != 0) return c;
+        return null;
+    }
+
+    /// <summary>The metatable for objects of a runtime type: its own class, else the nearest registered base.</summary>
+    internal int MetatableOf(Type type)
+    {
+        if (mMetatableOf.TryGetValue(type, out int mt)) return mt;
+        var info = NearestRegisteredBase(type);
+        mt = info?.Metatable ?? mObjectMetatable;
+        mMetatableOf[type] = mt;
+        return mt;
+    }
+
+    LuaClassInfo Building() => mBuilding ?? throw new InvalidOperationException("no class is being registered (BeginClass first)");
+
+    int NewTableRef() => lt_ref(mL);
+
+    // Accessors are kept as bare function pointers: the member lookup calls them on its own frame.
+    void SetFunction(int tableRef, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        lua_rawgeti(mL, LUA_REGISTRYINDEX, tableRef);
+        LuaValues.PushString(mL, name);
+        lua_pushlightuserdata(mL, (IntPtr)fn);
+        lua_rawset(mL, -3);
+        lua_settop(mL, -2);
+    }
+
+    static void SetField(IntPtr L, string key, int valueRef)
+    {
+        LuaValues.PushString(L, key);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, valueRef);
+        lua_rawset(L, -3);
+    }
+
+    static void SetField(IntPtr L, string key, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaValues.PushString(L, key);
+        lt_pushfunction(L, fn);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>Builds an instance metatable; its member lookup closures are made by <see cref="LinkClasses"/>.</summary>
+    int NewInstanceMetatable(string name, LuaClassInfo info)
+    {
+        var L = mL;
+        lua_createtable(L, 0, 8);
+        if (info is not null)
+        {
+            lua_createtable(L, 0, 0); info.Getters = lt_ref(L);
+            lua_createtable(L, 0, 0); info.Setters = lt_ref(L);
+        }
+        // members of an unlinked class: none yet
+        LuaValues.PushString(L, "__index");
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 0);
+        LuaValues.PushString(L, name);
+        lt_makeindex(L);
+        lua_rawset(L, -3);
+        LuaValues.PushString(L, "__newindex");
+        lua_createtable(L, 0, 0);
+        lua_pushnil(L);
+        LuaValues.PushString(L, name);
+        lua_createtable(L, 0, 0);
+        lt_makenewindex(L);
+        lua_rawset(L, -3);
+        SetField(L, "__gc", &ObjectGc);
+        SetField(L, "__eq", &ObjectEq);
+        SetField(L, "__tostring", &ObjectToString);
+        LuaValues.PushString(L, "__name"); LuaValues.PushString(L, name); lua_rawset(L, -3);
+        return lt_ref(L);
+    }
+
+    /// <summary>Pushes the table at a dotted name, creating it and the namespace tables on the way.</summary>
+    void PushNamespaceTable(string luaName)
+    {
+        var L = mL;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        foreach (var part in luaName.Split('.'))
+        {
+            LuaValues.PushString(L, part);
+            if (lua_rawget(L, -2) != LUA_TTABLE)
+            {
+                lua_settop(L, -2);
+                lua_createtable(L, 0, 4);
+                LuaValues.PushString(L, part);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+            lua_remove(L, -2);
+        }
+    }
+}

@@ -1,0 +1,382 @@
+/*
+ * The C side of Lantern's Lua binding layer.
+ *
+ * Lua reports errors with longjmp, which must never cross a managed frame. Host functions are
+ * therefore reached through lt_call: it calls the managed function (a plain C function pointer
+ * kept as the closure's upvalue) and, when that returns a negative count, raises the Lua error
+ * itself after the managed frame is gone. Everything here that may raise runs on C frames only.
+ */
+#include <dlfcn.h>
+#include <string.h>
+#include <lua.h>
+#include <lauxlib.h>
+#include <lualib.h>
+
+#define LT_EXPORT __attribute__((visibility("default")))
+
+/* A managed host function: >= 0 results, LT_RAISE_WHERE to raise the string on top of the stack
+ * prefixed with the caller's position, LT_RAISE to raise the value on top as it is. */
+typedef int (*lt_fn)(lua_State *L);
+#define LT_RAISE_WHERE (-1)
+#define LT_RAISE (-2)
+
+static int raise_result(lua_State *L, int r)
+{
+    if (r == LT_RAISE_WHERE && lua_type(L, -1) == LUA_TSTRING) {
+        luaL_where(L, 1);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
+static int lt_call(lua_State *L)
+{
+    lt_fn f = (lt_fn)lua_touserdata(L, lua_upvalueindex(1));
+    int r = f(L);
+    if (r < 0) return raise_result(L, r);
+    return r;
+}
+
+LT_EXPORT void lt_pushfunction(lua_State *L, lt_fn f)
+{
+    lua_pushlightuserdata(L, (void *)f);
+    lua_pushcclosure(L, lt_call, 1);
+}
+
+/* ---- dlopen helpers: the system Lua goes global so the Debian C modules resolve its symbols ---- */
+
+LT_EXPORT int lt_promote_global(const char *soname)
+{
+    return dlopen(soname, RTLD_NOW | RTLD_GLOBAL) != NULL;
+}
+
+/* Puts package.preload[name] = the luaopen_ function of the shared library; 0 when it cannot be found. */
+LT_EXPORT int lt_preload_native(lua_State *L, const char *name, const char *soname, const char *symbol)
+{
+    void *lib = dlopen(soname, RTLD_NOW | RTLD_GLOBAL);
+    if (lib == NULL) return 0;
+    lua_CFunction open = (lua_CFunction)dlsym(lib, symbol);
+    if (open == NULL) return 0;
+    luaL_getsubtable(L, LUA_REGISTRYINDEX, LUA_PRELOAD_TABLE);
+    lua_pushcfunction(L, open);
+    lua_setfield(L, -2, name);
+    lua_pop(L, 1);
+    return 1;
+}
+
+/* ---- protected entry points for managed callers ---- */
+
+static int traceback(lua_State *L)
+{
+    const char *msg = lua_tostring(L, 1);
+    if (msg == NULL) {
+        if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == LUA_TSTRING)
+            return 1;
+        msg = lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, 1));
+    }
+    /* an error re-raised with its traceback already attached keeps the one it has */
+    if (strstr(msg, "\nstack traceback:") != NULL) {
+        lua_pushstring(L, msg);
+        return 1;
+    }
+    luaL_traceback(L, L, msg, 1);
+    return 1;
+}
+
+/* Calls the function below nargs arguments with a traceback handler; returns the lua_pcall status.
+ * On error the message with its traceback is left on top. */
+LT_EXPORT int lt_pcall(lua_State *L, int nargs, int nresults)
+{
+    int base = lua_gettop(L) - nargs;
+    int status;
+    lua_pushcfunction(L, traceback);
+    lua_insert(L, base);
+    status = lua_pcall(L, nargs, nresults, base);
+    lua_remove(L, base);
+    return status;
+}
+
+static int protected_openlibs(lua_State *L)
+{
+    luaL_openlibs(L);
+    return 0;
+}
+
+LT_EXPORT lua_State *lt_newstate(void)
+{
+    lua_State *L = luaL_newstate();
+    if (L == NULL) return NULL;
+    lua_pushcfunction(L, protected_openlibs);
+    if (lua_pcall(L, 0, 0, 0) != LUA_OK) {
+        lua_close(L);
+        return NULL;
+    }
+    return L;
+}
+
+LT_EXPORT void lt_setextra(lua_State *L, int value)
+{
+    *(int *)lua_getextraspace(L) = value;
+}
+
+/* Loads a chunk; on failure the message is on top. Never raises. */
+LT_EXPORT int lt_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name)
+{
+    return luaL_loadbufferx(L, buff, size, name, NULL);
+}
+
+static int do_ref(lua_State *L)
+{
+    lua_pushinteger(L, luaL_ref(L, LUA_REGISTRYINDEX));
+    return 1;
+}
+
+/* Pops the top value into the registry; LUA_NOREF when memory ran out. */
+LT_EXPORT int lt_ref(lua_State *L)
+{
+    int r;
+    lua_pushcfunction(L, do_ref);
+    lua_insert(L, -2);
+    if (lua_pcall(L, 1, 1, 0) != LUA_OK) {
+        lua_pop(L, 1);
+        return LUA_NOREF;
+    }
+    r = (int)lua_tointeger(L, -1);
+    lua_pop(L, 1);
+    return r;
+}
+
+LT_EXPORT void lt_unref(lua_State *L, int ref)
+{
+    luaL_unref(L, LUA_REGISTRYINDEX, ref);
+}
+
+/* ---- object userdata ---- */
+
+#define LT_MAGIC 0x4C4E5452 /* "LNTR" */
+typedef struct { int magic; int slot; } lt_object;
+
+LT_EXPORT void lt_newobject(lua_State *L, int slot, int mtref)
+{
+    lt_object *o = (lt_object *)lua_newuserdata(L, sizeof(lt_object));
+    o->magic = LT_MAGIC;
+    o->slot = slot;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
+    lua_setmetatable(L, -2);
+}
+
+/* The object slot of a Lantern userdata at idx, or -1 for any other value. */
+LT_EXPORT int lt_toslot(lua_State *L, int idx)
+{
+    lt_object *o = (lt_object *)lua_touserdata(L, idx);
+    if (o == NULL || lua_rawlen(L, idx) != sizeof(lt_object) || o->magic != LT_MAGIC) return -1;
+    return o->slot;
+}
+
+/*
+ * Instance lookups go through closures made per class when classes are linked: upvalue 1 is the
+ * flattened method table (the class's and its bases' functions), 2 the flattened getters (or
+ * setters), 3 the class name, 4 (newindex only) the flattened getters for the read-only message.
+ * Class tables' metatables hold [2] static getters, [3] static setters, [4] the base class table,
+ * [5] the class name.
+ */
+static int lt_index(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) return 1;
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(2)) == LUA_TLIGHTUSERDATA) {
+        /* a host getter, called straight away on this frame: (object, key) */
+        lt_fn f = (lt_fn)lua_touserdata(L, -1);
+        int r;
+        lua_pop(L, 1);
+        r = f(L);
+        return r < 0 ? raise_result(L, r) : r;
+    }
+    return luaL_error(L, "field or property %s does not exist in %s",
+                      luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
+}
+
+static int lt_newindex(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(1)) == LUA_TLIGHTUSERDATA) {
+        /* a host setter on this frame: (object, key, value) */
+        lt_fn f = (lt_fn)lua_touserdata(L, -1);
+        int r;
+        lua_pop(L, 1);
+        r = f(L);
+        return r < 0 ? raise_result(L, r) : 0;
+    }
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(4)) != LUA_TNIL)
+        return luaL_error(L, "property %s of %s is read-only", luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
+    return luaL_error(L, "field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
+}
+
+/* Pops methods, getters, name; pushes the __index closure. */
+LT_EXPORT void lt_makeindex(lua_State *L)
+{
+    lua_pushcclosure(L, lt_index, 3);
+}
+
+/* Pops setters, methods-or-nil, name, getters; pushes the __newindex closure. */
+LT_EXPORT void lt_makenewindex(lua_State *L)
+{
+    lua_pushcclosure(L, lt_newindex, 4);
+}
+
+/* Copies every pair of the table at src into the table at dst (raw). */
+LT_EXPORT void lt_merge(lua_State *L, int src, int dst)
+{
+    src = lua_absindex(L, src);
+    dst = lua_absindex(L, dst);
+    lua_pushnil(L);
+    while (lua_next(L, src) != 0) {
+        lua_pushvalue(L, -2);
+        lua_insert(L, -2);
+        lua_rawset(L, dst);
+    }
+}
+
+static int lt_class_index(lua_State *L)
+{
+    /* 1 class table, 2 key */
+    lua_getmetatable(L, 1); /* 3 */
+    for (;;) {
+        lua_rawgeti(L, 3, 2);
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, -2) == LUA_TLIGHTUSERDATA) {
+            lt_fn f = (lt_fn)lua_touserdata(L, -1);
+            int r;
+            lua_pop(L, 2);
+            r = f(L);
+            return r < 0 ? raise_result(L, r) : r;
+        }
+        lua_pop(L, 2);
+        if (lua_rawgeti(L, 3, 4) != LUA_TTABLE) return 0; /* 4: base class table */
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, 4) != LUA_TNIL) return 1;
+        lua_pop(L, 1);
+        if (!lua_getmetatable(L, 4)) return 0;
+        lua_replace(L, 3);
+        lua_settop(L, 3);
+    }
+}
+
+static int lt_class_newindex(lua_State *L)
+{
+    /* 1 class table, 2 key, 3 value */
+    lua_getmetatable(L, 1); /* 4 */
+    lua_rawgeti(L, 4, 5);   /* 5 class name */
+    lua_pushvalue(L, 4);    /* 6 walker */
+    for (;;) {
+        lua_rawgeti(L, 6, 3);
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, -2) == LUA_TLIGHTUSERDATA) {
+            /* a host static setter: the value is at 3 */
+            lt_fn f = (lt_fn)lua_touserdata(L, -1);
+            int r;
+            lua_pop(L, 2);
+            r = f(L);
+            return r < 0 ? raise_result(L, r) : 0;
+        }
+        lua_pop(L, 2);
+        lua_rawgeti(L, 6, 2);
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, -2) != LUA_TNIL)
+            return luaL_error(L, "property %s of %s is read-only", luaL_tolstring(L, 2, NULL), lua_tostring(L, 5));
+        lua_pop(L, 2);
+        if (lua_rawgeti(L, 6, 4) != LUA_TTABLE || !lua_getmetatable(L, -1)) break;
+        lua_replace(L, 6);
+        lua_pop(L, 1);
+    }
+    return luaL_error(L, "static field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), lua_tostring(L, 5));
+}
+
+LT_EXPORT void lt_pushindexers(lua_State *L)
+{
+    lua_pushcfunction(L, lt_class_index);
+    lua_pushcfunction(L, lt_class_newindex);
+}
+
+/* ---- value types: tables with a scriptkit metatable and named number fields ---- */
+
+static const char *const VALUE_KEYS[][4] = {
+    { "x", "y", NULL, NULL },   /* Vector2 */
+    { "x", "y", "z", NULL },    /* Vector3 */
+    { "x", "y", "z", "w" },     /* Vector4 */
+    { "x", "y", "z", "w" },     /* Quaternion */
+    { "r", "g", "b", "a" },     /* Color */
+};
+static const int VALUE_COUNT[] = { 2, 3, 4, 4, 4 };
+
+LT_EXPORT void lt_pushvalue(lua_State *L, int kind, int mtref, const float *v)
+{
+    int i, n = VALUE_COUNT[kind];
+    lua_createtable(L, 0, n);
+    for (i = 0; i < n; i++) {
+        lua_pushnumber(L, v[i]);
+        lua_setfield(L, -2, VALUE_KEYS[kind][i]);
+    }
+    lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
+    lua_setmetatable(L, -2);
+}
+
+/* True when the value at idx is a table whose metatable is registry[mtref]. */
+LT_EXPORT int lt_isvalue(lua_State *L, int idx, int mtref)
+{
+    int same;
+    if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return 0;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
+    same = lua_rawequal(L, -1, -2);
+    lua_pop(L, 2);
+    return same;
+}
+
+/* Reads the fields of a value-type table (missing fields read 0; a Color's missing alpha reads 1). */
+LT_EXPORT int lt_tovalue(lua_State *L, int idx, int kind, float *out)
+{
+    int i, n = VALUE_COUNT[kind];
+    if (lua_type(L, idx) != LUA_TTABLE) return 0;
+    idx = lua_absindex(L, idx);
+    for (i = 0; i < n; i++) {
+        lua_pushstring(L, VALUE_KEYS[kind][i]);
+        if (lua_rawget(L, idx) == LUA_TNUMBER) out[i] = (float)lua_tonumber(L, -1);
+        else out[i] = (kind == 4 && i == 3) ? 1.0f : 0.0f;
+        lua_pop(L, 1);
+    }
+    return 1;
+}
+
+/* Walks a dotted global name ("a.b.c") with raw access; pushes the value or nil. Never raises. */
+LT_EXPORT int lt_getpath(lua_State *L, const char *path)
+{
+    const char *dot;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+    for (;;) {
+        dot = strchr(path, '.');
+        size_t len = dot ? (size_t)(dot - path) : strlen(path);
+        if (lua_type(L, -1) != LUA_TTABLE) {
+            lua_pop(L, 1);
+            lua_pushnil(L);
+            return LUA_TNIL;
+        }
+        lua_pushlstring(L, path, len);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        if (dot == NULL) return lua_type(L, -1);
+        path = dot + 1;
+    }
+}
+
+int luaopen_lantern_struct(lua_State *L);
+
+LT_EXPORT void lt_preload_struct(lua_State *L)
+{
+    luaL_getsubtable(L, LUA_REGISTRYINDEX, LUA_PRELOAD_TABLE);
+    lua_pushcfunction(L, luaopen_lantern_struct);
+    lua_setfield(L, -2, "struct");
+    lua_pop(L, 1);
+}

@@ -1,0 +1,2 @@
+// Engine and host state is process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

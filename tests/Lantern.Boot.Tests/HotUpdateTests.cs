@@ -1,0 +1,233 @@
+using Lantern.Engine;
+using Lantern.Host;
+using Lantern.Tools;
+
+namespace Lantern.Boot.Tests;
+
+public class HotUpdateTests : UpdateFixture
+{
+    static readonly (string, string) A = ("a.ab", "bundle a v1");
+    static readonly (string, string) A2 = ("a.ab", "bundle a v2, longer");
+    static readonly (string, string) B = ("b.ab", "bundle b");
+    static readonly (string, string) D = ("luabytes_database_items.lua.bytes", "return { 1, 2 }");
+    static readonly (string, string) D2 = ("luabytes_database_items.lua.bytes", "return { 1, 2, 3 }");
+
+    string CachedText(string name) => File.ReadAllText(Path.Combine(Cache, name));
+    bool Cached(string name) => File.Exists(Path.Combine(Cache, name));
+    int Requests(string name) => ServedPaths.Count(p => p.EndsWith("/" + name));
+
+    [Fact]
+    public void IdenticalManifestsMarkNothingDownloadNothingAndWriteNoManifest()
+    {
+        ServeBundles(A, B); PackageBundles(A, B);
+        ServeData(D); PackageData(D);
+        Start();
+        Assert.True(RunUntilStartup());
+
+        Assert.False(Assets.HasAssetFlag("a.ab"));
+        Assert.Equal(0, Requests("a.ab") + Requests("b.ab") + Requests(D.Item1));
+        Assert.False(Cached("version.txt"));
+        Assert.False(Cached("xversion.txt"));
+        var labels = Progress.Select(p => p.label).ToList();
+        Assert.Equal(Fix.facade.GetManager<LangManager>().GetBuildInText(6), labels[^2]);
+        Assert.Equal(Fix.facade.GetManager<LangManager>().GetBuildInText(12), labels[^1]);
+    }
+
+    [Fact]
+    public void ACachedFileTheCachedManifestVouchesForIsMarkedButNotDownloaded()
+    {
+        ServeBundles(A2, B); PackageBundles(A, B);
+        ServeData(D); PackageData(D);
+        CacheFiles("version.txt", A2, B);
+        // Not hashed: the cached manifest vouches for it, so even a changed copy is trusted.
+        File.WriteAllText(Path.Combine(Cache, "a.ab"), "not what the manifest says");
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.True(Assets.HasAssetFlag("a.ab"));
+        Assert.False(Assets.HasAssetFlag("b.ab"));
+        Assert.Equal(0, Requests("a.ab"));
+    }
+
+    [Fact]
+    public void WithoutACachedManifestTheCachedFileIsHashedAndKeptWhenItMatches()
+    {
+        ServeBundles(A2); PackageBundles(A);
+        ServeData(D); PackageData(D);
+        CacheFiles(null, A2);
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.True(Assets.HasAssetFlag("a.ab"));
+        Assert.Equal(0, Requests("a.ab"));
+    }
+
+    [Fact]
+    public void AMarkedFileMissingFromTheCacheIsDownloadedEvenWhenTheManifestVouches()
+    {
+        ServeBundles(A2); PackageBundles(A);
+        ServeData(D); PackageData(D);
+        CacheFiles("version.txt", A2);
+        File.Delete(Path.Combine(Cache, "a.ab"));
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.Equal(1, Requests("a.ab"));
+        Assert.Equal(A2.Item2, CachedText("a.ab"));
+    }
+
+    [Fact]
+    public void OnlyChangedDataDownloadsAndBothManifestsAreWrittenBundlesFirst()
+    {
+        ServeBundles(A); PackageBundles(A);
+        ServeData(D2); PackageData(D);
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.Equal(0, Requests("a.ab"));
+        Assert.Equal(1, Requests(D.Item1));
+        Assert.Equal(File.ReadAllText(Path.Combine(Served, "version.txt")), CachedText("version.txt"));
+        Assert.Equal(File.ReadAllText(Path.Combine(Served, "xversion.txt")), CachedText("xversion.txt"));
+        Assert.True(File.GetLastWriteTimeUtc(Path.Combine(Cache, "version.txt")) <= File.GetLastWriteTimeUtc(Path.Combine(Cache, "xversion.txt")));
+        Assert.True(Assets.HasAssetFlag(D.Item1));
+    }
+
+    [Fact]
+    public void AFileThatFailsTwiceIsRequestedThreeTimesTwoSecondsApart()
+    {
+        ServeBundles(A2); PackageBundles(A);
+        ServeData(D); PackageData(D);
+        Server.Faults.Set("a.ab", Fault.ServerError(500, times: 2));
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.Equal(3, Requests("a.ab"));
+        var attempts = Log.Where(l => l.text.StartsWith("Update file: ") && l.text.EndsWith("a.ab")).Select(l => l.gameTime).ToArray();
+        Assert.Equal(3, attempts.Length);
+        Assert.InRange(attempts[1] - attempts[0], 2f, 2.2f);
+        Assert.InRange(attempts[2] - attempts[1], 2f, 2.2f);
+        var failure = Fix.facade.GetManager<LangManager>().GetBuildInText(9) + "a.ab";
+        Assert.Equal(2, Progress.Count(p => p.label == failure && p.progress == 0f));
+        Assert.Equal(A2.Item2, CachedText("a.ab"));
+    }
+
+    [Theory]
+    [InlineData("truncate")]
+    [InlineData("corrupt")]
+    [InlineData("stall")]
+    public void ADamagedDownloadNeverCountsAndIsFetchedAgain(string fault)
+    {
+        ServeBundles(A2); PackageBundles(A);
+        ServeData(D); PackageData(D);
+        Server.Faults.Set("a.ab", Fault.Parse(fault + "x1"));
+        WebRequest.DefaultIdleTimeout = TimeSpan.FromSeconds(1);
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.Equal(2, Requests("a.ab"));
+        Assert.Equal(A2.Item2, CachedText("a.ab"));
+        Assert.False(Cached("a.ab" + FixManager.PARTIAL_SUFFIX));
+    }
+
+    [Fact]
+    public void ManifestFaultsRetryTheWholeCheckAfterThreeSeconds()
+    {
+        ServeBundles(A); PackageBundles(A);
+        ServeData(D); PackageData(D);
+        Server.Faults.Set("version.txt", Fault.ServerError(500, times: 1));
+        Server.Faults.Set("xversion.txt", Fault.Parse("truncatex1"));
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.Equal(3, Requests("version.txt"));
+        Assert.Equal(2, Requests("xversion.txt"));
+        var checks = Log.Where(l => l.text.StartsWith("Check game version: ")).Select(l => l.gameTime).ToArray();
+        Assert.InRange(checks[1] - checks[0], 3f, 3.2f);
+    }
+
+    [Theory]
+    [InlineData("../escape.ab")]
+    [InlineData("sub/dir.ab")]
+    [InlineData("/etc/passwd")]
+    public void AManifestNameOutsideTheCacheIsRefusedAndNothingIsWritten(string name)
+    {
+        File.WriteAllText(Path.Combine(Served, "version.txt"), name + "|0123456789abcdef0123456789abcdef|3\n");
+        ServeData(D); PackageData(D);
+        Start();
+        Assert.False(RunUntilStartup(4));
+        var shown = Progress.Last().label;
+        Assert.Contains(name, shown);
+        Assert.Empty(Directory.Exists(Cache) ? Directory.GetFiles(Cache) : Array.Empty<string>());
+        Assert.False(File.Exists(Path.Combine(Root, "data", "cache", "escape.ab")));
+        Assert.True(Requests("version.txt") >= 2);
+    }
+
+    [Fact]
+    public void ProgressNeverExceedsOneAndCountsOnlySuccessfulBytes()
+    {
+        File.WriteAllText(Path.Combine(Served, "version.txt"), "");
+        ServeBundles(A2, B);
+        // The manifest understates the sizes: received bytes exceed them.
+        var text = File.ReadAllText(Path.Combine(Served, "version.txt")).Replace("|19\n", "|1\n").Replace("|8\n", "|1\n");
+        File.WriteAllText(Path.Combine(Served, "version.txt"), text);
+        ServeData(D); PackageData(D);
+        Server.Faults.Set("b.ab", Fault.Parse("truncatex1"));
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.All(Progress, p => Assert.True(!(p.progress > 1f), $"{p.label} at {p.progress}"));
+    }
+
+    [Fact]
+    public void ATrailingLineFeedAddsNoEntry()
+    {
+        var remote = new Dictionary<string, string>();
+        var sizes = new Dictionary<string, ulong>();
+        Assert.Null(VersionManifest.Decode("a.ab|x|1\n\nb.ab|y|2\n", remote, sizes));
+        Assert.Equal(new[] { "a.ab", "b.ab" }, remote.Keys);
+        Assert.Equal(2ul, sizes["b.ab"]);
+        Assert.NotNull(VersionManifest.Decode("a.ab|x|lots\n", remote, sizes));
+    }
+}
+
+public class SignedManifestTests : UpdateFixture
+{
+    static readonly (string, string) A = ("a.ab", "bundle a v1");
+    static readonly (string, string) A2 = ("a.ab", "bundle a v2");
+    static readonly (string, string) D = ("luabytes_database_items.lua.bytes", "return {}");
+
+    void SignServed(string privatePem, params string[] manifests)
+    {
+        foreach (var m in manifests)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(Served, m));
+            File.WriteAllText(Path.Combine(Served, m + ManifestSignature.SIGNATURE_EXTENSION), ManifestSignature.Sign(privatePem, bytes));
+        }
+    }
+
+    [Fact]
+    public void WithAPackagedKeyValidSignaturesAreRequired()
+    {
+        var (priv, pub) = ManifestSignature.CreateKeyPair();
+        File.WriteAllText(Path.Combine(Root, "streaming", ManifestSignature.KEY_FILE), pub);
+        ServeBundles(A2); PackageBundles(A);
+        ServeData(D); PackageData(D);
+        SignServed(priv, "version.txt", "xversion.txt");
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.Equal(A2.Item2, File.ReadAllText(Path.Combine(Cache, "a.ab")));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("other key")]
+    [InlineData("tampered")]
+    public void AMissingOrBadSignatureFailsLikeAFailedManifest(string kind)
+    {
+        var (priv, pub) = ManifestSignature.CreateKeyPair();
+        File.WriteAllText(Path.Combine(Root, "streaming", ManifestSignature.KEY_FILE), pub);
+        ServeBundles(A2); PackageBundles(A);
+        ServeData(D); PackageData(D);
+        if (kind == "other key") SignServed(ManifestSignature.CreateKeyPair().privatePem, "version.txt", "xversion.txt");
+        else SignServed(priv, "version.txt", "xversion.txt");
+        if (kind == "tampered") File.AppendAllText(Path.Combine(Served, "version.txt"), "evil.ab|0123456789abcdef0123456789abcdef|1\n");
+        if (kind == "missing") File.Delete(Path.Combine(Served, "version.txt.sig"));
+        Start();
+        Assert.False(RunUntilStartup(4));
+        Assert.Contains("untrusted manifest", Progress.Last().label);
+        Assert.Equal(0, ServedPaths.Count(p => p.EndsWith("/a.ab")));
+        Assert.True(ServedPaths.Count(p => p.EndsWith("/version.txt")) >= 2);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Lantern.Engine.Tests.UI;
+
+public class RenderAssetTests : UiFixture
+{
+    [Fact]
+    public void SpriteImportDataGivesPivotBorderAndSheetSlices()
+    {
+        var tex = Solid(64, 32, Color32.White, "sheet");
+        var main = SpriteImport.FromTexture(tex, """
+            { "pivot": [0, 1], "border": [2, 2, 2, 2],
+              "slices": [ { "name": "a", "rect": [0, 0, 32, 32] }, { "name": "b", "rect": [32, 16, 32, 16], "border": [4, 0, 4, 0] } ] }
+            """, "sheet");
+        Assert.Equal(new Vector2(0, 1), main.pivot);
+        Assert.Equal(new Vector4(2, 2, 2, 2), main.border);
+        Assert.Equal(new[] { "a", "b" }, main.Slices.Select(s => s.Name));
+        var b = main.GetSlice("b");
+        Assert.Equal(new Vector4(0.5f, 0.5f, 1f, 1f), b.OuterUV);
+        Assert.Equal(new Vector4(36 / 64f, 0.5f, 60 / 64f, 1f), b.InnerUV);
+        Assert.Same(tex, b.texture);
+
+        var bad = Assert.Throws<FormatException>(() => SpriteImport.FromTexture(tex, """{ "slices": [ { "name": "x", "rect": [60, 0, 10, 10] } ] }""", "sheet"));
+        Assert.Contains("does not lie inside", bad.Message);
+        Assert.Contains("unknown key \"pivtot\"", Assert.Throws<FormatException>(() => SpriteImport.FromTexture(tex, """{ "pivtot": [0, 0] }""", "sheet")).Message);
+    }
+
+    [Fact]
+    public void MaterialFilesHoldTypedPropertiesAndCopiesAreIndependent()
+    {
+        var noise = Solid(2, 2, Color32.White, "noise");
+        var shader = Shader.FromSource("hollow", "#pragma vertex\nvoid main(){}\n#pragma fragment\nvoid main(){ }\n");
+        Assert.Contains("void main(){}", shader.VertexSource);
+        var m = MaterialFile.Parse("MaskHollow", """
+            { "shader": "Shaders/MaskHollow", "properties": { "_centerX": 0.5, "_CorrectUV": [0.25, 0, 0.5, 0.5], "_Color": "#00000080", "_Noise": { "texture": "Textures/noise" } } }
+            """, (path, type) => type == typeof(Shader) ? shader : noise);
+        Assert.Same(shader, m.shader);
+        Assert.Equal(0.5f, m.GetFloat("_centerX"));
+        Assert.Equal(new Vector4(0.25f, 0, 0.5f, 0.5f), m.GetVector("_CorrectUV"));
+        Assert.Equal(128 / 255f, m.color.a, 4);
+        Assert.Same(noise, m.GetTexture("_Noise"));
+
+        var copy = new Material(m);
+        copy.SetFloat("_centerX", 0.75f);
+        Assert.Equal(0.5f, m.GetFloat("_centerX"));
+        Assert.Contains("\"_sizeX\"", Assert.Throws<FormatException>(() => MaterialFile.Parse("m", """{ "properties": { "_sizeX": true } }""", null)).Message);
+        Assert.Contains("not found", Assert.Throws<FileNotFoundException>(() => MaterialFile.Parse("m", """{ "shader": "Shaders/Gone" }""", (_, _) => null)).Message);
+    }
+
+    [Fact]
+    public void FontTablesReadInstalledFontsAndSplitCollections()
+    {
+        var dejavu = SystemFonts.Find(SystemFonts.DEFAULT_LATIN);
+        var noto = SystemFonts.Find(SystemFonts.DEFAULT_CJK);
+        if (dejavu is null || noto is null) return; // ./lantern installs both; a bare machine may lack them
+        var latin = new FontTables(File.ReadAllBytes(dejavu), "DejaVuSans");
+        Assert.True(latin.HasGlyph('A'));
+        Assert.False(latin.HasGlyph(0x4F60));
+        Assert.True(latin.Ascender > 0 && latin.Descender < 0);
+
+        var collection = File.ReadAllBytes(noto);
+        Assert.True(FontTables.IsCollection(collection));
+        var face = FontTables.ExtractFace(collection, 0, "NotoSansCJK");
+        var cjk = new FontTables(face, "NotoSansCJK");
+        Assert.True(cjk.HasGlyph(0x4F60)); // 你
+        Assert.True(cjk.HasGlyph('A'));
+        Assert.Equal(1000, cjk.UnitsPerEm);
+        Assert.Throws<FormatException>(() => new FontTables(new byte[64], "zeros"));
+    }
+
+    [Fact]
+    public void FallbackFontsFillInMissingCharactersIntoTheFirstFontsAtlas()
+    {
+        var latin = new Font("Latin", new OnlyAscii());
+        var cjk = new Font("Cjk", new UiBoxes());
+        latin.Fallbacks.Add(cjk);
+        Assert.Same(cjk, latin.FontFor(0x4F60));
+        Assert.Same(latin, latin.FontFor('a'));
+        var g = latin.GetGlyph(0x4F60, 20, false);
+        Assert.Equal(20f, g.advance);
+        Assert.True(latin.Atlas.Version > 1);
+        Assert.Equal(1, cjk.Atlas.Version);
+    }
+
+    sealed class OnlyAscii : IGlyphSource
+    {
+        readonly BoxGlyphs mBoxes = new();
+        public float Ascent(int size) => mBoxes.Ascent(size);
+        public float Descent(int size) => mBoxes.Descent(size);
+        public float LineGap(int size) => 0;
+        public bool HasGlyph(int cp) => cp < 128;
+        public GlyphBitmap Render(int cp, int size) => mBoxes.Render(cp, size);
+    }
+
+    sealed class UiBoxes : IGlyphSource
+    {
+        readonly BoxGlyphs mBoxes = new();
+        public float Ascent(int size) => mBoxes.Ascent(size);
+        public float Descent(int size) => mBoxes.Descent(size);
+        public float LineGap(int size) => 0;
+        public bool HasGlyph(int cp) => true;
+        public GlyphBitmap Render(int cp, int size) => mBoxes.Render(cp, size);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Lantern.Engine;
+using Lantern.Lua.Tests.Fixtures;
+
+namespace Lantern.Lua.Tests;
+
+public class ConversionTests
+{
+    [Theory]
+    [InlineData("3", "integer")]
+    [InlineData("3.0", "float")]
+    [InlineData("math.maxinteger", "integer")]
+    [InlineData("-0.5", "float")]
+    public void NumbersKeepTheirSubtypeThroughTheHost(string literal, string subtype)
+    {
+        using var s = new LuaSandbox();
+        Assert.Equal(subtype, s.Eval<string>($"math.type(Calculator.New():EchoAny({literal}))"));
+        Assert.True(s.Eval<bool>($"Calculator.New():EchoAny({literal}) == {literal}"));
+    }
+
+    [Fact]
+    public void HostIntegersAndFloatsArriveAsLuaIntegersAndFloats()
+    {
+        using var s = new LuaSandbox();
+        Assert.Equal("integer", s.Eval<string>("math.type(Calculator.Add(2, 3))"));
+        Assert.Equal("float", s.Eval<string>("math.type(Calculator.New():Half(4))"));
+        Assert.Equal(long.MaxValue, s.Eval<long>("Calculator.New():AddLong(math.maxinteger, 0)"));
+        // an integral float is taken where an integer is expected; a fractional one is not
+        Assert.Equal(5, s.Eval<int>("Calculator.Add(2.0, 3)"));
+        Assert.Contains("number has no integer representation", s.Error("Calculator.Add(2.5, 3)").Message);
+    }
+
+    [Fact]
+    public void StringsAndByteArraysKeepEveryByte()
+    {
+        using var s = new LuaSandbox();
+        Assert.Equal(5, s.Eval<int>("#Calculator.New():EchoString('a\\0b\\0c')"));
+        Assert.True(s.Eval<bool>("Calculator.New():EchoString('\\u{4E2D}\\u{6587}') == '\\u{4E2D}\\u{6587}'"));
+        var bytes = s.Eval<byte[]>("Calculator.New():Echo('\\0\\1\\255\\0')");
+        Assert.Equal(new byte[] { 0, 1, 255, 0 }, bytes);
+        s.Lua["blob"] = new byte[] { 0, 200, 0 };
+        Assert.Equal("\0\u00c8\0".Length, s.Eval<int>("#blob"));
+        Assert.Equal(200, s.Eval<int>("blob:byte(2)"));
+        Assert.Equal(0, s.Eval<int>("#Calculator.New():Echo('')"));
+    }
+
+    [Fact]
+    public void ValueTypesRoundTripAsScriptkitValues()
+    {
+        using var s = new LuaSandbox();
+        s.Run(@"c = Calculator.New()
+                c.Position = Vector3.New(1, 2, 3)
+                c.Tint = Color.New(0.25, 0.5, 0.75, 1)
+                c.Rotation = Quaternion.Euler(0, 90, 0)");
+        Assert.Equal("Vector3", s.Eval<string>("getmetatable(c.Position).__name"));
+        Assert.True(s.Eval<bool>("c.Position == Vector3.New(1, 2, 3)"));
+        Assert.True(s.Eval<bool>("c.Position + Vector3.one() == Vector3.New(2, 3, 4)"));
+        Assert.True(s.Eval<bool>("c:Flip(Vector2.New(1, 2)) == Vector2.New(2, 1)"));
+        Assert.True(s.Eval<bool>("c:Double(Vector4.New(1, 2, 3, 4)) == Vector4.New(2, 4, 6, 8)"));
+        Assert.Equal(0.5f, s.Eval<float>("c.Tint.g"));
+        var calc = s.Eval<Calculator>("c");
+        Assert.Equal(new Vector3(1, 2, 3), calc.Position);
+        Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1f), calc.Tint);
+        var expected = Angles.FromEuler(new Vector3(0, 90, 0));
+        Assert.True(Quaternion.Dot(expected, calc.Rotation) > 0.9999f);
+        Assert.True(s.Eval<bool>("(c.Rotation * Vector3.New(0, 0, 1) - Vector3.New(1, 0, 0)):Magnitude() < 1e-5"));
+        Assert.Equal(new Vector3(4, 5, 6), s.Eval<Vector3>("Vector3.New(4, 5, 6)"));
+        Assert.Contains("Vector3 expected, got table", s.Error("c.Position = { x = 1 }").Message);
+    }
+
+    [Fact]
+    public void OneUserdataPerLiveObject()
+    {
+        using var s = new LuaSandbox();
+        var calc = new Calculator("mine");
+        s.Lua["a"] = calc;
+        s.Lua["b"] = calc;
+        Assert.True(s.Eval<bool>("rawequal(a, b)"));
+        Assert.True(s.Eval<bool>("rawequal(a:Self(), a)"));
+        Assert.False(s.Eval<bool>("rawequal(a:Other(), a:Other())"));
+        Assert.Same(calc, s.Lua["a"]);
+        Assert.Equal("Calculator(mine)", s.Eval<string>("tostring(a)"));
+    }
+
+    [Fact]
+    public void ADestroyedComponentEqualsTheNullObject()
+    {
+        using var s = new LuaSandbox();
+        var node = new Node("n");
+        var probe = node.AddComponent<Probe>();
+        s.Lua["p"] = probe;
+        s.Lua["other"] = node.AddComponent<Probe>();
+        Assert.False(s.Eval<bool>("p == null"));
+        Assert.False(s.Eval<bool>("p == other"));
+        EngineObject.DestroyImmediate(probe);
+        Assert.True(s.Eval<bool>("p == null"));
+        Assert.Equal("null", s.Eval<string>("tostring(p)"));
+        Assert.Contains("called on a destroyed Probe", s.Error("p:Hello()").Message);
+        EngineObject.DestroyImmediate(node);
+        Assert.True(s.Eval<bool>("p == other"));
+    }
+
+    [Fact]
+    public void TablesFunctionsAndNilCrossAsReferencesThroughObjectFields()
+    {
+        using var s = new LuaSandbox();
+        s.Run("c = Calculator.New() t = { 1, 2 } c.data = t");
+        Assert.IsType<LuaTable>(s.Eval<Calculator>("c").data);
+        Assert.True(s.Eval<bool>("rawequal(c.data, t)"));
+        s.Run("c.data = nil");
+        Assert.Null(s.Eval<Calculator>("c").data);
+        s.Run("c.data = print");
+        Assert.True(s.Eval<bool>("c.data == print"));
+        Assert.Equal(6, s.Eval<int>("c:Sum({ 1, 2, 3 })"));
+        Assert.Equal(3, s.Eval<int>("#c:Range(3)"));
+        Assert.Equal(2, s.Eval<int>("c:Next(1)"));
+    }
+}

@@ -1,0 +1,115 @@
+using Lantern.Engine;
+using Lantern.Engine.UI;
+using Lantern.Host;
+
+namespace Lantern.Tools.Tests;
+
+/// <summary>What the bundler writes, read back by the host's asset manager as a packaged game would be.</summary>
+public class BundledContentTests : IDisposable
+{
+    readonly SourceTree mTree = SourceTree.Standard();
+    readonly RecordingRasterizer mFonts = new();
+    AssetManager mAssets;
+
+    public BundledContentTests()
+    {
+        Runtime.Reset();
+        AppFacade.ResetForTests();
+        Const.ResetForTests();
+        EngineLog.WriteToStandardOutput = false;
+        Const.AppVersion = "1.0.0";
+        Application.StreamingAssetsPath = Path.Combine(mTree.Root, "streaming");
+        Application.PersistentDataPath = Path.Combine(mTree.Root, "data");
+        StreamingAssets.Initialize();
+        Graphics.ImageDecoder = new HeaderImageDecoder();
+        Graphics.FontRasterizer = mFonts;
+    }
+
+    public void Dispose()
+    {
+        try { mAssets?.UnloadAllAssetBundle(false); } catch (InvalidOperationException) { }
+        Graphics.ImageDecoder = null;
+        Graphics.FontRasterizer = null;
+        Runtime.Reset();
+        AppFacade.ResetForTests();
+        Const.ResetForTests();
+        mTree.Dispose();
+    }
+
+    AssetManager Boot(string language)
+    {
+        AppFacade.Instance.MainObject = new Node("Main");
+        var lang = AppFacade.Instance.AddManager<LangManager>();
+        lang.Initialize();
+        lang.Change(language);
+        mAssets = AppFacade.Instance.AddManager<AssetManager>();
+        mAssets.Initialize();
+        return mAssets;
+    }
+
+    [Fact]
+    public void TemplateBuildsWithAssetsOfFourBundlesAndTheLanguagesFont()
+    {
+        Bundler.Run(new BundlerOptions { Source = mTree.Src, Output = Const.AssetsPath, Scriptkit = mTree.Scriptkit });
+        var assets = Boot("hk");
+
+        var template = Assert.IsType<Template>(assets.LoadAsset("UI/Prefabs/Main.template"));
+        var holder = template.Instantiate(null, assets).GetComponent<DemoHolder>();
+
+        Assert.Equal(new System.Numerics.Vector4(4, 4, 4, 4), holder.icon.border);
+        Assert.Equal("star", holder.slice.Name);
+        Assert.Equal(new Rect(16, 0, 16, 16), holder.slice.rect);
+        Assert.Equal("wav", holder.click.Format);
+        Assert.Equal("a note", holder.note.Text);
+        Assert.Equal(SourceTree.FakeFont("hk"), mFonts.Opened.Single());
+        Assert.Equal(1, assets.GetReference(AssetManager.FONT_NAME));
+        Assert.Equal(1, assets.GetReference("ui_icons.ab"));
+    }
+
+    [Fact]
+    public void LuaScriptsAreWhereTheLuaLoaderLooks()
+    {
+        Bundler.Run(new BundlerOptions { Source = mTree.Src, Output = Const.AssetsPath, Scriptkit = mTree.Scriptkit });
+        var assets = Boot("en");
+
+        var config = assets.LoadAssetBundle("luaconfig.ab").LoadAsset<TextAsset>("LuaConfig").Text;
+        assets.UnloadAssetBundle("luaconfig.ab");
+        foreach (var name in config.Split('\n')) Assert.NotNull(assets.LoadAssetBundle(name));
+
+        string Script(string fileName)
+        {
+            var bundle = assets.GetAssetBundle(assets.GetAssetBundleName("LuaBytes/" + fileName));
+            var last = fileName[(fileName.LastIndexOf('/') + 1)..];
+            return bundle.LoadAsset<TextAsset>(Path.GetFileNameWithoutExtension(last) + ".lua.bytes").Text;
+        }
+        Assert.Contains("function main()", Script("main.lua"));
+        Assert.Equal("return 'title'\n", Script("game/title"));
+        Assert.Contains("UpdateBeat", Script("scriptkit.lua"));
+        Assert.Equal("return { 1, 2, 3 }\n", System.Text.Encoding.UTF8.GetString(assets.LoadDatabase("luabytes_database_item.lua.bytes")));
+    }
+
+    [Fact]
+    public void DemoTreeBundlesAndItsMainViewBuilds()
+    {
+        var demo = Path.Combine(SourceTree.RepoRoot(), "demo");
+        var result = Bundler.Run(new BundlerOptions { Source = demo, Output = Const.AssetsPath });
+        Assert.Equal(new[]
+        {
+            "assetconfig.ab", "audios_sound.ab", "fonts_text_en.ab", "fonts_text_hk.ab", "fonts_text_zh.ab", "index.ab",
+            "luabytes.ab", "luabytes_game.ab", "luaconfig.ab", "shaders.ab", "ui_common.ab", "ui_icons.ab", "ui_prefabs_mainview.ab",
+        }, result.Bundles.Select(b => b.Name));
+        Assert.Equal(new[] { "fonts_text.ab", "ui_common.ab", "ui_icons.ab" }, result.Manifest.GetAllDependencies("ui_prefabs_mainview.ab"));
+        Assert.Equal(new[] { "luabytes_database_item.lua.bytes" }, result.DataFiles.Select(d => d.Name));
+
+        var assets = Boot("zh");
+        var view = assets.LoadAsset<Template>("UI/Prefabs/MainView.template").Instantiate(null, assets);
+        Assert.Equal("icon_triangle", view.Transform.Find("Icons/Triangle").Node.GetComponent<Image>().sprite.Name);
+        Assert.Equal(new System.Numerics.Vector4(8, 8, 8, 8), view.GetComponent<Image>().sprite.border);
+        Assert.NotNull(view.Transform.Find("Title").Node.GetComponent<Text>().font);
+        Assert.Equal(4, assets.LoadSprites("UI/Icons/icons.png").Length);
+        Assert.Equal("wav", assets.LoadAudioClip("Audios/Sound/dianji.mp3").Format);
+        var material = assets.LoadMaterial("Shaders/MaskHollow.mat");
+        Assert.Equal(0.5f, material.GetFloat("_centerX"));
+        Assert.Contains("_sizeX", material.shader.FragmentSource);
+    }
+}

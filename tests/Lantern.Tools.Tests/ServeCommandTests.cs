@@ -1,0 +1,62 @@
+namespace Lantern.Tools.Tests;
+
+public class ServeCommandTests : IDisposable
+{
+    readonly string mDir = Directory.CreateTempSubdirectory("lantern-serve-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(mDir, true);
+
+    [Theory]
+    [InlineData("500", FaultKind.Status, 500, 0)]
+    [InlineData("404x3", FaultKind.Status, 404, 3)]
+    [InlineData("stall", FaultKind.Stall, 0, 0)]
+    [InlineData("stall:2.5x1", FaultKind.Stall, 2.5, 1)]
+    [InlineData("truncate", FaultKind.Truncate, 0, 0)]
+    [InlineData("truncate:100", FaultKind.Truncate, 100, 0)]
+    [InlineData("corruptx2", FaultKind.Corrupt, 0, 2)]
+    public void FaultsAreWrittenKindArgumentCount(string spec, FaultKind kind, double value, int times)
+    {
+        var f = Fault.Parse(spec);
+        Assert.Equal(new Fault(kind, value, times), f);
+        Assert.Equal(spec, f.ToString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("explode")]
+    [InlineData("200")]
+    [InlineData("500:3")]
+    [InlineData("corrupt:5")]
+    [InlineData("stall:x2")]
+    public void NonsenseIsNotAFault(string spec) => Assert.Throws<FormatException>(() => Fault.Parse(spec));
+
+    [Fact]
+    public void CommandLineBuildsTheServersWithTheirFaults()
+    {
+        var options = ServeCommand.Parse(new[] { mDir, "--port", "0", "--version", "2.1.0", "--fault", "index.ab=500x1", "--fault", "/2.1.0/config.txt=stall" }, out var error);
+        Assert.Null(error);
+        Assert.Equal("2.1.0", options.Content.Version);
+        var servers = ServeCommand.Servers(options, _ => { });
+        var content = Assert.IsType<ContentServer>(Assert.Single(servers));
+        Assert.Equal(new[] { "/2.1.0/config.txt", "index.ab" }, content.Faults.List().Select(f => f.Target));
+    }
+
+    [Theory]
+    [InlineData("unknown option --loud", "--loud")]
+    [InlineData("not a port number", "--port", "70000")]
+    [InlineData("is not a fault", "--fault", "index.ab=explode")]
+    [InlineData("is not PATH=FAULT", "--fault", "500")]
+    [InlineData("needs a value", "--version")]
+    public void BadCommandLinesSayWhy(string expected, params string[] args)
+    {
+        Assert.Null(ServeCommand.Parse(args.Prepend(mDir).ToArray(), out var error));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void TheFolderMustExist()
+    {
+        Assert.Null(ServeCommand.Parse(new[] { Path.Combine(mDir, "none") }, out var error));
+        Assert.Contains("no such folder", error);
+    }
+}
