@@ -28,7 +28,6 @@ public static class PlayerRun
 
         // Pictures and fonts decode on the CPU, so headless runs lay out and build the same frames.
         RaylibBackend.InstallCpuServices();
-        RenderAssets.RegisterKinds();
         var device = options.Device != null ? DevicePresets.Get(options.Device) : null;
         RaylibWindow window = null;
         if (options.Headless)

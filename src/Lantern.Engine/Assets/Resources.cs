@@ -30,6 +30,7 @@ public static class Resources
             (p, f) => new TextAsset(System.IO.Path.GetFileName(p), File.ReadAllBytes(f)));
         RegisterKind(typeof(AudioClip), new[] { ".mp3", ".ogg", ".wav" },
             (p, f) => new AudioClip(System.IO.Path.GetFileName(p), File.ReadAllBytes(f), System.IO.Path.GetExtension(f).TrimStart('.').ToLowerInvariant()));
+        RenderAssets.RegisterKinds();
     }
 
     /// <summary>The folders searched, first match wins. Defaults to "Resources" beside the program.</summary>

@@ -4,7 +4,7 @@ using Microsoft.Win32.SafeHandles;
 namespace Lantern.Engine;
 
 /// <summary>
-/// An open bundle file. Opening reads the header and the index; each load reads one entry and
+/// An open bundle file. Opening reads the header and the directory; each load reads one entry and
 /// decodes it with its kind's decoder (<see cref="BundleKinds"/>). An entry decodes once: loading
 /// it again gives the same objects until the bundle is unloaded or they are destroyed.
 /// </summary>
@@ -40,10 +40,14 @@ public sealed class AssetBundle : IDisposable
     /// <summary>The bundle at <paramref name="path"/>, or null when it cannot be opened (the reason is logged unless the file is missing).</summary>
     public static AssetBundle LoadFromFile(string path)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        if (string.IsNullOrEmpty(path)) return null;
         try
         {
             return Open(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {

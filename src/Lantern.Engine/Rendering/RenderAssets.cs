@@ -3,8 +3,7 @@ namespace Lantern.Engine;
 /// <summary>
 /// The drawing layer's asset kinds in the packaged resources: textures and sprites (".png", ".jpg",
 /// with "name.png.sprite" import data beside them), fonts (".ttf", ".otf", ".ttc"), materials
-/// (".mat") and shaders (".glsl", or a ".vs"/".fs" pair). Programs call <see cref="RegisterKinds"/>
-/// once at start (again after <see cref="Runtime.Reset"/>).
+/// (".mat") and shaders (".glsl", or a ".vs"/".fs" pair), registered with the resources' built-in kinds.
 /// </summary>
 public static class RenderAssets
 {

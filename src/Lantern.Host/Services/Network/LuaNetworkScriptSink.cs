@@ -9,11 +9,7 @@ public sealed class LuaNetworkScriptSink : INetworkScriptSink
     {
         var lua = AppFacade.Instance.GetManager<LuaManager>();
         if (lua is null) return null;
-        // LUA HOOKUP — the one place that reaches the Lua host. Until LuaManager offers
-        // GetFunction(name) → LuaFunctionRef, no handler is found and every event is dropped.
-        // Once it does, this line becomes:
-        //     return Wrap(lua.GetFunction(name));
-        return null;
+        return Wrap(lua.GetFunction(name));
     }
 
     /// <summary>The handle as the network manager holds it; null stays null (the function is not defined).</summary>
