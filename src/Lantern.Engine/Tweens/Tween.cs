@@ -18,6 +18,7 @@ public abstract class Tween
     internal object mTarget;
     internal Sequence mParent;
     internal float mTime;          // since creation, delay included
+    readonly int mCreatedFrame = Time.mFrameCount;
     internal bool mStarted, mComplete, mKilled, mPaused;
     int mCompletedLoops;
 
@@ -112,6 +113,8 @@ public abstract class Tween
     {
         if (mKilled || mPaused || mComplete) return;
         if (TargetDestroyed) { KillQuietly(); return; }
+        // A tween made earlier in this frame starts counting with the next one.
+        if (mCreatedFrame == Time.mFrameCount) return;
         Goto(mTime + (mUnscaled ? unscaled : scaled));
     }
 

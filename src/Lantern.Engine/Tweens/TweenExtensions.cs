@@ -1,3 +1,4 @@
+using Lantern.Engine.UI;
 using System.Numerics;
 
 namespace Lantern.Engine;
@@ -48,6 +49,14 @@ public static class TweenExtensions
     {
         var tween = Tweens.To(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, euler, duration);
         tween.SetTarget(t);
+        return tween;
+    }
+
+    /// <summary>The opacity of a canvas group's subtree.</summary>
+    public static Tweener<float> TweenFade(this CanvasGroup group, float to, float duration)
+    {
+        var tween = Tweens.To(() => group.alpha, a => group.alpha = a, to, duration);
+        tween.SetTarget(group);
         return tween;
     }
 
