@@ -9,6 +9,8 @@ public class BundledContentTests : IDisposable
 {
     readonly SourceTree mTree = SourceTree.Standard();
     readonly RecordingRasterizer mFonts = new();
+    readonly IImageDecoder mDecoderBefore = Graphics.ImageDecoder;
+    readonly IFontRasterizer mFontsBefore = Graphics.FontRasterizer;
     AssetManager mAssets;
 
     public BundledContentTests()
@@ -28,8 +30,8 @@ public class BundledContentTests : IDisposable
     public void Dispose()
     {
         try { mAssets?.UnloadAllAssetBundle(false); } catch (InvalidOperationException) { }
-        Graphics.ImageDecoder = null;
-        Graphics.FontRasterizer = null;
+        Graphics.ImageDecoder = mDecoderBefore;
+        Graphics.FontRasterizer = mFontsBefore;
         Runtime.Reset();
         AppFacade.ResetForTests();
         Const.ResetForTests();

@@ -37,8 +37,27 @@ public class ServeCommandTests : IDisposable
         Assert.Null(error);
         Assert.Equal("2.1.0", options.Content.Version);
         var servers = ServeCommand.Servers(options, _ => { });
-        var content = Assert.IsType<ContentServer>(Assert.Single(servers));
+        var content = Assert.IsType<ContentServer>(servers[0]);
         Assert.Equal(new[] { "/2.1.0/config.txt", "index.ab" }, content.Faults.List().Select(f => f.Target));
+        Assert.IsType<GameDevServer>(servers[1]);
+
+        var alone = ServeCommand.Parse(new[] { mDir, "--no-game" }, out _);
+        Assert.Single(ServeCommand.Servers(alone, _ => { }));
+    }
+
+    [Fact]
+    public void TheGameServerStartsAndStopsWithTheContentServer()
+    {
+        var options = ServeCommand.Parse(new[] { mDir, "--port", "0", "--game-port", "0" }, out var error);
+        Assert.Null(error);
+        var servers = ServeCommand.Servers(options, _ => { });
+        foreach (var s in servers) s.StartAsync().GetAwaiter().GetResult();
+        var game = (GameDevServer)servers[1];
+        Assert.True(game.Server.IsRunning);
+        using (var client = new System.Net.Sockets.TcpClient())
+            client.Connect(System.Net.IPAddress.Loopback, game.Server.Port);
+        for (int i = servers.Count - 1; i >= 0; i--) servers[i].StopAsync().GetAwaiter().GetResult();
+        Assert.False(game.Server.IsRunning);
     }
 
     [Theory]

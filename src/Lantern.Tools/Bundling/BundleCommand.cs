@@ -1,20 +1,31 @@
+using Lantern.Host;
 using Spectre.Console;
 
 namespace Lantern.Tools;
 
-/// <summary><c>lantern bundle SRC OUT [--scriptkit FILE]</c>: runs the bundler with progress on the terminal and a table of what it wrote.</summary>
+/// <summary><c>lantern bundle SRC OUT [--scriptkit FILE] [--sign KEY]</c>: runs the bundler with progress on the terminal and a table of what it wrote.</summary>
 public static class BundleCommand
 {
-    public const string USAGE = "usage: lantern bundle SRC OUT [--scriptkit FILE]";
+    public const string USAGE = @"usage: lantern bundle SRC OUT [--scriptkit FILE] [--sign KEY]
+       lantern bundle keygen PRIVATE PUBLIC
+  --scriptkit FILE  the binding layer's scriptkit.lua (default: the one beside this program)
+  --sign KEY        sign both manifests with the private key KEY (version.txt.sig, xversion.txt.sig)
+  keygen            write a new key pair: PRIVATE for --sign, PUBLIC to package beside Setting.xml as " + ManifestSignature.KEY_FILE;
 
     public static int Run(string[] args, IAnsiConsole console = null)
     {
         console ??= AnsiConsole.Console;
+        if (args.Length > 0 && args[0] == "keygen") return KeyGen(console, args);
         var options = new BundlerOptions();
         var positional = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--scriptkit" && i + 1 < args.Length) options.Scriptkit = args[++i];
+            else if (args[i] == "--sign" && i + 1 < args.Length)
+            {
+                options.SigningKey = args[++i];
+                if (!File.Exists(options.SigningKey)) return Usage(console, $"--sign {options.SigningKey}: no such key file");
+            }
             else if (args[i].StartsWith("--")) return Usage(console, $"unknown option {args[i]}");
             else positional.Add(args[i]);
         }
@@ -41,6 +52,18 @@ public static class BundleCommand
         }
         foreach (var w in warnings) console.MarkupLineInterpolated($"[yellow]warning:[/] {w}");
         Summarise(console, result, options.Output);
+        return 0;
+    }
+
+    static int KeyGen(IAnsiConsole console, string[] args)
+    {
+        if (args.Length != 3) return Usage(console, "keygen needs PRIVATE and PUBLIC file names");
+        if (File.Exists(args[1])) return Usage(console, $"{args[1]} exists already; a key is never overwritten");
+        var (priv, pub) = ManifestSignature.CreateKeyPair();
+        File.WriteAllText(args[1], priv);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(args[1], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.WriteAllText(args[2], pub);
+        console.MarkupLineInterpolated($"[green]private key[/] {args[1]} (keep it secret), [green]public key[/] {args[2]} (package it as {ManifestSignature.KEY_FILE} beside Setting.xml)");
         return 0;
     }
 

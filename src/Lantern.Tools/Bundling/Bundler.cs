@@ -11,10 +11,12 @@ public sealed record BundleFileInfo(string Name, int Assets, long Size, string M
 /// <summary>What a bundler run wrote.</summary>
 public sealed class BundleResult
 {
-    public IReadOnlyList<BundleFileInfo> Bundles;
-    public IReadOnlyList<BundleFileInfo> DataFiles;
-    public AssetBundleManifest Manifest;
-    public int Written, Unchanged, Removed;
+    public IReadOnlyList<BundleFileInfo> Bundles { get; set; }
+    public IReadOnlyList<BundleFileInfo> DataFiles { get; set; }
+    public AssetBundleManifest Manifest { get; set; }
+    public int Written { get; set; }
+    public int Unchanged { get; set; }
+    public int Removed { get; set; }
 }
 
 /// <summary>
@@ -90,6 +92,12 @@ public static class Bundler
         foreach (var (name, bytes) in lua.DataFiles) files[name] = bytes;
         files[VERSION_FILE] = VersionText(bundleFiles);
         files[DATA_VERSION_FILE] = VersionText(dataFiles);
+        if (options.SigningKey != null)
+        {
+            // ECDSA signatures differ on every run: an unchanged manifest keeps its old signature, so the output stays byte-identical.
+            foreach (var listing in new[] { VERSION_FILE, DATA_VERSION_FILE })
+                files[listing + ManifestSignature.SIGNATURE_EXTENSION] = SignatureFile(options, listing, files[listing]);
+        }
 
         var (written, unchanged, removed) = OutputFolder.Write(options.Output, files);
         return new BundleResult
@@ -97,6 +105,36 @@ public static class Bundler
             Bundles = bundleFiles, DataFiles = dataFiles, Manifest = manifest,
             Written = written, Unchanged = unchanged, Removed = removed,
         };
+    }
+
+    static byte[] SignatureFile(BundlerOptions options, string manifest, byte[] content)
+    {
+        var sigPath = Path.Combine(options.Output, manifest + ManifestSignature.SIGNATURE_EXTENSION);
+        var oldManifest = Path.Combine(options.Output, manifest);
+        if (File.Exists(sigPath) && File.Exists(oldManifest) && File.ReadAllBytes(oldManifest).AsSpan().SequenceEqual(content))
+        {
+            var old = File.ReadAllBytes(sigPath);
+            if (ManifestSignature.Check(PublicKeyOf(options.SigningKey), content, System.Text.Encoding.ASCII.GetString(old)) == null) return old;
+        }
+        string pem;
+        try { pem = File.ReadAllText(options.SigningKey); }
+        catch (IOException ex) { throw new BundleException($"--sign {options.SigningKey}: {ex.Message}"); }
+        try { return System.Text.Encoding.ASCII.GetBytes(ManifestSignature.Sign(pem, content) + "\n"); }
+        catch (Exception ex) when (ex is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new BundleException($"--sign {options.SigningKey}: not an ECDSA private key in PEM form ({ex.Message})");
+        }
+    }
+
+    static string PublicKeyOf(string privateKeyFile)
+    {
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create();
+            key.ImportFromPem(File.ReadAllText(privateKeyFile));
+            return key.ExportSubjectPublicKeyInfoPem();
+        }
+        catch (Exception) { return ""; }
     }
 
     static void AddFonts(List<PackedAsset> assets, List<PackedAsset> fonts, string fontsPath)

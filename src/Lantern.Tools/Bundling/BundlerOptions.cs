@@ -10,13 +10,16 @@ public sealed class BundlerOptions
     public const string SCRIPTKIT = "scriptkit.lua";
 
     /// <summary>The game's source folder: "AssetConfig.txt", "Assets/", "Lua/", "fonts.json".</summary>
-    public string Source;
+    public string Source { get; set; }
 
     /// <summary>The folder the bundles, data files and manifests go to (the package's "ab/" folder, or the server's).</summary>
-    public string Output;
+    public string Output { get; set; }
 
     /// <summary>The Lua binding layer's "scriptkit.lua"; null looks for it beside this program.</summary>
-    public string Scriptkit;
+    public string Scriptkit { get; set; }
+
+    /// <summary>A private key (PEM, ECDSA P-256): both manifests get a detached ".sig" beside them; null signs nothing.</summary>
+    public string SigningKey { get; set; }
 
     public string AssetsDir => Path.Combine(Source, ASSETS_FOLDER);
     public string LuaDir => Path.Combine(Source, LUA_FOLDER);

@@ -6,8 +6,7 @@ namespace Lantern.Tools;
 
 /// <summary>
 /// <c>lantern serve DIR [options]</c>: the development servers on 127.0.0.1, started together and
-/// stopped together with Ctrl+C. Today the content server; other servers join the list in
-/// <see cref="Servers"/>.
+/// stopped together with Ctrl+C: the content server and the game server (<see cref="Servers"/>).
 /// </summary>
 public static class ServeCommand
 {
@@ -19,12 +18,16 @@ public static class ServeCommand
   --version V         application version, the first URL segment (default 1.0.0)
   --os NAME           platform folder of the bundle URLs (default android)
   --config FILE       config.txt to serve; {host}, {version} and {asset} are filled in
-  --fault PATH=FAULT  inject a fault (repeatable): 500, stall[:s], truncate[:bytes], corrupt, each with an optional xN";
+  --fault PATH=FAULT  inject a fault (repeatable): 500, stall[:s], truncate[:bytes], corrupt, each with an optional xN
+  --game-port N       game server port (default 7700; 0 takes any free port)
+  --no-game           do not start the game server";
 
     public sealed class Options
     {
-        public ContentServerOptions Content = new() { Port = DEFAULT_PORT };
-        public readonly List<string> Faults = new();
+        public ContentServerOptions Content { get; } = new() { Port = DEFAULT_PORT };
+        public List<string> Faults { get; } = new();
+        public int GamePort { get; set; } = GameServer.DEFAULT_PORT;
+        public bool Game { get; set; } = true;
     }
 
     /// <summary>Reads the command line; null with <paramref name="error"/> set when it is wrong.</summary>
@@ -42,8 +45,9 @@ public static class ServeCommand
                 {
                     case "--port":
                         var p = Next();
-                        if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out o.Content.Port) || o.Content.Port > 65535)
+                        if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
                             throw new FormatException($"--port {p}: not a port number");
+                        o.Content.Port = port;
                         break;
                     case "--version": o.Content.Version = Next(); break;
                     case "--os": o.Content.Os = Next(); break;
@@ -52,6 +56,13 @@ public static class ServeCommand
                         if (!File.Exists(f)) throw new FormatException($"--config {f}: no such file");
                         o.Content.ConfigTemplate = File.ReadAllText(f);
                         break;
+                    case "--game-port":
+                        var g = Next();
+                        if (!int.TryParse(g, NumberStyles.None, CultureInfo.InvariantCulture, out int gamePort) || gamePort > 65535)
+                            throw new FormatException($"--game-port {g}: not a port number");
+                        o.GamePort = gamePort;
+                        break;
+                    case "--no-game": o.Game = false; break;
                     case "--fault":
                         var fault = Next();
                         new FaultSwitches().Set(fault); // checks it
@@ -89,7 +100,9 @@ public static class ServeCommand
         options.Content.Log = log;
         var content = new ContentServer(options.Content);
         foreach (var f in options.Faults) content.Faults.Set(f);
-        return new List<IDevServer> { content };
+        var servers = new List<IDevServer> { content };
+        if (options.Game) servers.Add(new GameDevServer(options.GamePort, log));
+        return servers;
     }
 
     public static int Run(string[] args)
@@ -111,7 +124,7 @@ public static class ServeCommand
                 started.Add(s);
             }
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException)
         {
             AnsiConsole.MarkupLineInterpolated($"[red]lantern serve: cannot start:[/] {ex.Message}");
             StopAll(started);

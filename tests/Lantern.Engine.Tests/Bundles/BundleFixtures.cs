@@ -9,6 +9,7 @@ public abstract class BundleTestBase : IDisposable
     protected readonly List<(LogLevel Level, string Text)> Logged = new();
     readonly List<AssetBundle> mOpened = new();
     readonly Action<LogLevel, string> mListener;
+    readonly IImageDecoder mDecoderBefore = Graphics.ImageDecoder;
 
     protected BundleTestBase()
     {
@@ -37,7 +38,7 @@ public abstract class BundleTestBase : IDisposable
     {
         EngineLog.MessageLogged -= mListener;
         foreach (var b in mOpened) b.Unload(false);
-        Graphics.ImageDecoder = null;
+        Graphics.ImageDecoder = mDecoderBefore;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

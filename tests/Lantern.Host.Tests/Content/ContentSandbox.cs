@@ -14,6 +14,7 @@ public class ContentSandbox : HostSandbox
 
     public readonly AssetManager Assets;
     readonly TestImages mImages = new();
+    readonly IImageDecoder mDecoderBefore = Graphics.ImageDecoder;
 
     public ContentSandbox()
     {
@@ -30,7 +31,7 @@ public class ContentSandbox : HostSandbox
     {
         // Open bundles hold their files; close them before the folder goes.
         try { Assets.UnloadAllAssetBundle(false); } catch (InvalidOperationException) { }
-        Graphics.ImageDecoder = null;
+        Graphics.ImageDecoder = mDecoderBefore;
         base.Dispose();
     }
 
