@@ -8,7 +8,7 @@ namespace Lantern.Host;
 /// open while counted holders remain. With bundle mode off the bundle loaders give nothing.
 /// Node templates from bundles resolve their asset references through this manager.
 /// </summary>
-public class AssetManager : Manager, IAssetResolver
+public partial class AssetManager : Manager, IAssetResolver
 {
     public const string FONT_NAME = "fonts_text.ab";
     public const string MANIFEST_BUNDLE = "index.ab";
