@@ -63,10 +63,16 @@ public sealed class RaylibWindow : IDisposable
         if (k < 1f) Raylib_cs.Raylib.SetWindowSize((int)(mScreenW * k), (int)(mScreenH * k));
     }
 
+    int mFramebufferW, mFramebufferH;
+
     void ReportScreen()
     {
-        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        // The render size follows the window at once; rlgl's framebuffer size lags behind a
+        // programmatic resize, which drew a shrunk device's screen cropped instead of scaled.
+        int fbw = Raylib_cs.Raylib.GetRenderWidth(), fbh = Raylib_cs.Raylib.GetRenderHeight();
         if (fbw <= 0 || fbh <= 0) return;
+        mFramebufferW = fbw;
+        mFramebufferH = fbh;
         if (mDevice is null && (fbw != mScreenW || fbh != mScreenH) && Raylib_cs.Raylib.IsWindowResized())
         {
             mScreenW = fbw;
@@ -84,7 +90,8 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!mOpen) return;
         if (Raylib_cs.Raylib.WindowShouldClose()) { FrameLoop.Quit(); return; }
-        if (Raylib_cs.Raylib.IsWindowResized()) ReportScreen();
+        if (Raylib_cs.Raylib.IsWindowResized()
+            || Raylib_cs.Raylib.GetRenderWidth() != mFramebufferW || Raylib_cs.Raylib.GetRenderHeight() != mFramebufferH) ReportScreen();
     }
 
     void Draw()
