@@ -65,6 +65,12 @@ public sealed class WebRequest : IFrameWait, IDisposable
     /// <summary>How long the request may go without receiving a byte before it fails.</summary>
     public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
 
+    /// <summary>True: the MD5 digest of the body is computed while it arrives (<see cref="BodyMd5"/>).</summary>
+    public bool HashBody { get; set; }
+
+    /// <summary>The body's MD5 digest in lower-case hex, once done, when <see cref="HashBody"/> was set.</summary>
+    public string BodyMd5 { get; private set; }
+
     public bool IsDone => mDone;
     public bool IsSuccess { get; private set; }
 
@@ -115,7 +121,8 @@ public sealed class WebRequest : IFrameWait, IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             if (mFilePath != null)
             {
-                await using var file = new FileStream(mFilePath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+                // Plain writes: this already runs in the background, and async file I/O only adds hops.
+                await using var file = new FileStream(mFilePath, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: false);
                 await CopyAsync(body, file, idle).ConfigureAwait(false);
             }
             else
@@ -150,18 +157,55 @@ public sealed class WebRequest : IFrameWait, IDisposable
         }
     }
 
+    const int CHUNK = 1 << 18;
+
+    /// <summary>
+    /// Moves the body into <paramref name="to"/>. Reading the network and writing (and hashing)
+    /// run side by side on a few rotating buffers, so a large download costs little more than the
+    /// network time.
+    /// </summary>
     async Task CopyAsync(Stream from, Stream to, CancellationTokenSource idle)
     {
-        var buffer = new byte[1 << 16];
-        while (true)
+        using var md5 = HashBody ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
+        var full = System.Threading.Channels.Channel.CreateBounded<(byte[] buffer, int count)>(4);
+        var free = System.Threading.Channels.Channel.CreateUnbounded<byte[]>();
+        for (int i = 0; i < 4; i++) free.Writer.TryWrite(new byte[CHUNK]);
+
+        var writer = Task.Run(async () =>
         {
-            int n = await from.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
-            if (n == 0) break;
-            await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
-            Interlocked.Add(ref mBytesReceived, n);
-            idle.CancelAfter(IdleTimeout);
+            await foreach (var (buffer, count) in full.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                to.Write(buffer, 0, count);
+                md5?.AppendData(buffer, 0, count);
+                free.Writer.TryWrite(buffer);
+            }
+            to.Flush();
+        });
+        try
+        {
+            bool more = true;
+            while (more)
+            {
+                var buffer = await free.Reader.ReadAsync(idle.Token).ConfigureAwait(false);
+                // Fill the buffer before handing it on: few large hand-offs, not one per network read.
+                int filled = 0;
+                while (filled < buffer.Length)
+                {
+                    int n = await from.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
+                    if (n == 0) { more = false; break; }
+                    filled += n;
+                    Interlocked.Add(ref mBytesReceived, n);
+                }
+                idle.CancelAfter(IdleTimeout);
+                if (filled > 0) await full.Writer.WriteAsync((buffer, filled), idle.Token).ConfigureAwait(false);
+            }
         }
-        await to.FlushAsync(idle.Token).ConfigureAwait(false);
+        finally
+        {
+            full.Writer.TryComplete();
+            await writer.ConfigureAwait(false);
+        }
+        if (md5 != null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     void Fail(string error)

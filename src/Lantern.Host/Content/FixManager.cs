@@ -233,7 +233,9 @@ public class FixManager : Manager
         {
             var url = baseUrl + name;
             Util.Log("Update file: " + url);
-            var request = WebRequest.GetFile(url, partial).Send();
+            var request = WebRequest.GetFile(url, partial);
+            request.HashBody = true; // verified as it arrives: the file is not read back
+            request.Send();
             while (true)
             {
                 UpdateView(mLang.GetBuildInText(loadingText), progress.At(request.BytesReceived));
@@ -242,12 +244,10 @@ public class FixManager : Manager
             }
             string error = request.IsSuccess ? null : request.Error;
             long received = request.BytesReceived;
+            var actual = request.BodyMd5;
             request.Dispose();
-            if (error == null)
-            {
-                var actual = CachedDigest(partial);
-                if (actual != digest) error = "the downloaded file's digest " + (actual ?? "(unreadable)") + " is not the server's " + digest;
-            }
+            if (error == null && actual != digest)
+                error = "the downloaded file's digest " + actual + " is not the server's " + digest;
             if (error == null)
             {
                 File.Move(partial, target, overwrite: true);
@@ -268,15 +268,16 @@ public class FixManager : Manager
         catch (IOException ex) { Util.LogWarning(ex.Message); }
     }
 
+    /// <summary>
+    /// Replaces a cached manifest by renaming a complete copy over it, so a process that dies
+    /// mid-write leaves the old one. (No flush to the disk: that would wait for every downloaded
+    /// byte to reach it, and guards against power loss only.)
+    /// </summary>
     static void WriteManifest(string name, byte[] content)
     {
         var target = Const.CachePath + name;
         var partial = target + PARTIAL_SUFFIX;
-        using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write))
-        {
-            file.Write(content);
-            file.Flush(true);
-        }
+        File.WriteAllBytes(partial, content);
         File.Move(partial, target, overwrite: true);
     }
 

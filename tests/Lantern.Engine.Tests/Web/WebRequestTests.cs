@@ -62,10 +62,13 @@ public class WebRequestTests : IDisposable
     {
         var path = Path.Combine(mDir, "big.bin");
         File.WriteAllText(path, "old content that must be replaced entirely, and is longer");
-        var r = Finish(WebRequest.GetFile(mServer.Url("/big"), path).Send());
+        var r = WebRequest.GetFile(mServer.Url("/big"), path);
+        r.HashBody = true;
+        Finish(r.Send());
         Assert.True(r.IsSuccess, r.Error);
         Assert.Equal(300_000, new FileInfo(path).Length);
         Assert.Null(r.Bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(new byte[300_000])), r.BodyMd5);
     }
 
     [Theory]

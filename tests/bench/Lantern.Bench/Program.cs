@@ -2,7 +2,13 @@ using BenchmarkDotNet.Running;
 
 // Every benchmark runs beside its reference in the same run; read the Ratio and Allocated columns.
 // "lua": Lantern's Lua calls side by side with NLua, which runs in a process of its own.
+// "hotupdate": the hot update's hashing and download against md5sum and curl.
 if (args.Length > 0 && args[0] == "lua") return Lantern.Bench.LuaComparison.Run();
+if (args.Length > 0 && args[0] == "hotupdate") return Lantern.Bench.HotUpdateComparison.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Lantern.Bench.FrameLoopBench).Assembly).Run(args.Length == 0 ? new[] { "--filter", "*" } : args);
-if (args.Length == 0) Lantern.Bench.LuaComparison.Run();
+if (args.Length == 0)
+{
+    Lantern.Bench.LuaComparison.Run();
+    Lantern.Bench.HotUpdateComparison.Run();
+}
 return 0;
