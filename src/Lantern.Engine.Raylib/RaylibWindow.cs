@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
 {
     readonly RaylibRenderer mRenderer = new();
     readonly DevicePreset mDevice;
+    RaylibInput mInput;
     int mScreenW, mScreenH;
     string mScreenshotFile;
     int mScreenshotFrame;
@@ -42,6 +43,9 @@ public sealed class RaylibWindow : IDisposable
         w.ReportScreen();
         FrameLoop.InputPhase += w.Poll;
         FrameLoop.RenderPhase += w.Draw;
+        // after the window's own poll, so a resize is known before the pointer is mapped
+        w.mInput = new RaylibInput(w.mRenderer);
+        Engine.Input.UseSource(w.mInput);
         return w;
     }
 
@@ -53,6 +57,9 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public RaylibRenderer Renderer => mRenderer;
+
+    /// <summary>The window's keyboard and mouse, installed as the engine's input source.</summary>
+    public RaylibInput Input => mInput;
 
     void FitToMonitor()
     {
@@ -125,6 +132,7 @@ public sealed class RaylibWindow : IDisposable
         mOpen = false;
         FrameLoop.InputPhase -= Poll;
         FrameLoop.RenderPhase -= Draw;
+        if (ReferenceEquals(Engine.Input.Source, mInput)) Engine.Input.UseSource(null);
         Raylib_cs.Raylib.CloseWindow();
     }
 }

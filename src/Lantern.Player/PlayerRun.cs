@@ -35,6 +35,8 @@ public static class PlayerRun
             if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
             else Screen.SetSize(options.Width, options.Height);
             FrameLoop.RenderPhase += () => DrawListBuilder.Build();
+            // no devices: input answers from a scripted source that nothing scripts yet
+            Input.UseSource(new ScriptedInput(install: false));
         }
         else
         {

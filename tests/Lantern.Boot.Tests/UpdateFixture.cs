@@ -92,6 +92,8 @@ public class UpdateFixture : IAsyncLifetime
         SceneManager.KeepAcrossLoads(main);
         var facade = AppFacade.Instance;
         facade.MainObject = main;
+        // These tests end at "Startup": what it starts belongs to the boot tests.
+        facade.RemoveCommand(Note.STARTUP);
         Assets = facade.AddManager<AssetManager>();
         facade.AddManager<LangManager>().Initialize();
         facade.RegisterMediator(new Recorder(this));

@@ -7,7 +7,7 @@ namespace Lantern.Engine.UI;
 /// is marked dirty or its rect changed, then hands the mesh to the mesh modifiers of its node. It
 /// draws with <see cref="mainTexture"/> and its material; graphics sharing both are batched.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract partial class Graphic : Behaviour
 {
     static readonly VertexHelper sHelper = new();
 
@@ -73,6 +73,7 @@ public abstract class Graphic : Behaviour
             try { mod.ModifyMesh(vh); }
             catch (Exception ex) { EngineLog.Exception(ex); }
         }
+        ApplyTint(vh);
         mMesh.SetLocal(vh);
         RebuildCount++;
     }

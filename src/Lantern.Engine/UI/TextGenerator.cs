@@ -30,6 +30,8 @@ public sealed class TextGenerator
     {
         public int startChar, charCount;
         public float x, top, baseline, height, width;
+        /// <summary>How far the line's lowest glyphs reach below the baseline.</summary>
+        public float descent;
     }
 
     public sealed class LinkInfo
@@ -187,6 +189,7 @@ public sealed class TextGenerator
             line.x = Snap(lx, scale);
             line.top = top;
             line.baseline = Snap(top - asc, scale);
+            line.descent = desc;
             mLines[li] = line;
             float pen = line.x;
             int visibleEnd = line.startChar + line.charCount;
@@ -304,6 +307,26 @@ public sealed class TextGenerator
             vh.AddTriangle(s, s + 1, s + 2);
             vh.AddTriangle(s + 2, s + 3, s);
         }
+    }
+
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> (counted after markup) stands, in the
+    /// rect's space: its x and the top and bottom of its line. False when no line is laid out.
+    /// </summary>
+    public bool GetCaret(int index, out float x, out float top, out float bottom)
+    {
+        x = top = bottom = 0f;
+        if (mLines.Count == 0) return false;
+        int li = mLines.Count - 1;
+        for (int i = 0; i < mLines.Count; i++)
+            if (index < mLines[i].startChar + mLines[i].charCount) { li = i; break; }
+        var line = mLines[li];
+        x = line.x;
+        int end = Math.Clamp(index, line.startChar, line.startChar + line.charCount);
+        for (int k = line.startChar; k < end; k++) x += mAdvance[k];
+        top = line.top;
+        bottom = line.baseline - line.descent;
+        return true;
     }
 
     /// <summary>The index of the link whose rectangles hold <paramref name="localPoint"/>, or −1.</summary>

@@ -20,9 +20,7 @@ public class HelperTests : HostSandbox
     public void ShortcutsReturnTheRegisteredManagersOrNone()
     {
         Assert.Null(Helper.GetNetManager());
-        var main = new Node("Main");
-        main.AddComponent<Main>();
-        FrameLoop.Step();
+        AppFacade.Instance.MainObject = new Node("Main");
         var net = AppFacade.Instance.AddManager<NetworkManager>();
         Assert.Same(net, Helper.GetNetManager());
         Assert.Null(Helper.GetLangManager());

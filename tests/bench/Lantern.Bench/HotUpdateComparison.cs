@@ -121,6 +121,7 @@ public static class HotUpdateComparison
         facade.MainObject = main;
         facade.AddManager<AssetManager>();
         facade.AddManager<LangManager>().Initialize();
+        facade.RemoveCommand(Note.STARTUP); // the measurement ends where the scripts would start
         var done = new StartupWatch();
         facade.RegisterMediator(done);
         facade.AddManager<FixManager>().Initialize();

@@ -1,12 +1,39 @@
+using Lantern.Engine;
+using Lantern.Engine.UI;
 using Lantern.Engine.Notifications;
 
 namespace Lantern.Host;
 
-/// <summary>Last boot step: the managers' start-up and the scripts (built with the boot sequence).</summary>
+/// <summary>Last boot step: the managers set up for the game, the scripts run, the loading screen fades out.</summary>
 public class StartupCommand : SimpleCommand
 {
     public override void Execute(INotification notification)
     {
-        AppFacade.Instance.GetManager<LuaManager>()?.Initialize();
+        var facade = AppFacade.Instance;
+        var assets = facade.GetManager<AssetManager>();
+        var lang = facade.GetManager<LangManager>();
+        var lua = facade.GetManager<LuaManager>();
+        var network = facade.GetManager<NetworkManager>();
+        var audio = facade.GetManager<AudioManager>();
+
+        assets?.Initialize();
+        lang?.Initialize();
+        lua?.Initialize();
+        network?.Initialize();
+        audio?.Initialize();
+
+        if (facade.RetrieveMediator(PreloadMediator.NAME)?.ViewComponent is not BaseView view || view == null) return;
+        var group = view.GetComponent<CanvasGroup>();
+        if (group == null)
+        {
+            EngineObject.Destroy(view.Node);
+            facade.RemoveMediator(PreloadMediator.NAME);
+            return;
+        }
+        group.TweenFade(0f, SplashCommand.FADE).OnComplete(() =>
+        {
+            EngineObject.Destroy(view.Node);
+            facade.RemoveMediator(PreloadMediator.NAME);
+        });
     }
 }

@@ -1,4 +1,6 @@
 using Lantern.Engine;
+using Lantern.Engine.Events;
+using Lantern.Engine.UI;
 using Lantern.Lua;
 
 namespace Lantern.Host;
@@ -25,6 +27,64 @@ namespace Lantern.Host;
 [LuaBind(typeof(TextAsset))]
 [LuaBind(typeof(AudioClip))]
 [LuaBind(typeof(FrameTask))]
+[LuaBind(typeof(Screen))]
+[LuaBind(typeof(Input))]
+[LuaBind(typeof(KeyCode))]
+[LuaBind(typeof(Sprite))]
+[LuaBind(typeof(Texture2D))]
+[LuaBind(typeof(Material))]
+[LuaBind(typeof(Collider2D))]
+[LuaBind(typeof(BoxCollider2D))]
+// engine: UI event system
+[LuaBind(typeof(AbstractEventData))]
+[LuaBind(typeof(BaseEventData))]
+[LuaBind(typeof(PointerEventData))]
+[LuaBind(typeof(RaycastResult))]
+[LuaBind(typeof(EventSystem))]
+[LuaBind(typeof(UIBehaviour))]
+// engine: UI kit
+[LuaBind(typeof(Canvas))]
+[LuaBind(typeof(CanvasGroup))]
+[LuaBind(typeof(Camera))]
+[LuaBind(typeof(RectTransformUtility))]
+[LuaBind(typeof(Graphic))]
+[LuaBind(typeof(Image))]
+[LuaBind(typeof(RawImage))]
+[LuaBind(typeof(Text))]
+[LuaBind(typeof(RichText))]
+[LuaBind(typeof(BaseMeshEffect))]
+[LuaBind(typeof(Shadow))]
+[LuaBind(typeof(Outline))]
+[LuaBind(typeof(Mask))]
+[LuaBind(typeof(RectMask2D))]
+[LuaBind(typeof(Selectable))]
+[LuaBind(typeof(Button))]
+[LuaBind(typeof(Toggle))]
+[LuaBind(typeof(ToggleGroup))]
+[LuaBind(typeof(Slider))]
+[LuaBind(typeof(ScrollView))]
+[LuaBind(typeof(InputField))]
+[LuaBind(typeof(Dropdown))]
+[LuaBind(typeof(OptionData))]
+[LuaBind(typeof(ContentSizeFitter))]
+[LuaBind(typeof(ColorBlock))]
+[LuaBind(typeof(ButtonClickedEvent))]
+[LuaBind(typeof(ToggleEvent))]
+[LuaBind(typeof(SliderEvent))]
+[LuaBind(typeof(ScrollRectEvent))]
+[LuaBind(typeof(InputFieldEvent))]
+[LuaBind(typeof(DropdownEvent))]
+// engine: tweens
+[LuaBind(typeof(Tweens))]
+[LuaBind(typeof(Tween))]
+[LuaBind(typeof(Tweener<float>), Name = "Lantern.Engine.TweenerFloat")]
+[LuaBind(typeof(Tweener<System.Numerics.Vector2>), Name = "Lantern.Engine.TweenerVector2")]
+[LuaBind(typeof(Tweener<System.Numerics.Vector3>), Name = "Lantern.Engine.TweenerVector3")]
+[LuaBind(typeof(Sequence))]
+[LuaBind(typeof(Ease))]
+[LuaBind(typeof(LoopType))]
+[LuaBind(typeof(TweenExtensions))]
+[LuaBind(typeof(ControlTweens))]
 // host
 [LuaBind(typeof(Manager))]
 [LuaBind(typeof(Const))]
@@ -41,6 +101,13 @@ namespace Lantern.Host;
 [LuaBind(typeof(Util))]
 [LuaBind(typeof(Helper), PlainTable = true)]
 [LuaBind(typeof(NotiData))]
+// input listeners
+[LuaBind(typeof(LuaListener))]
+[LuaBind(typeof(PointerListener))]
+[LuaBind(typeof(DragListener))]
+[LuaBind(typeof(TextListener))]
+[LuaBind(typeof(TriggerListener))]
+[LuaBind(typeof(UIListener))]
 public static partial class HostBindings
 {
 }
