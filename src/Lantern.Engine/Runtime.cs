@@ -16,5 +16,6 @@ public static class Runtime
         Time.Reset();
         FrameLoop.Reset();
         Resources.Reset();
+        Input.UseSource(null);
     }
 }

@@ -82,7 +82,17 @@ public class GameManager : Manager
             var path = Const.ConfigPath;
             Util.Log("Load Config File: " + path);
             UpdateView(mLang.GetBuildInText(0), 0f);
-            var request = WebRequest.Get(path).Send();
+            WebRequest request = null;
+            string badUrl = null;
+            try { request = WebRequest.Get(path).Send(); }
+            catch (ArgumentException ex) { badUrl = ex.Message; }
+            if (badUrl != null)
+            {
+                // The setting file's "server" gives no usable URL: logged and retried like a failed request.
+                Util.LogError("Failed to Load Config File: " + path + "\n" + badUrl);
+                yield return new WaitForSeconds(CONFIG_RETRY);
+                continue;
+            }
             yield return request;
             if (!request.IsSuccess)
             {

@@ -86,7 +86,14 @@ public class FixManager : Manager
 
     IEnumerator FetchManifest(string url, Fetched into)
     {
-        var request = WebRequest.Get(url).Send();
+        WebRequest request;
+        try { request = WebRequest.Get(url).Send(); }
+        catch (ArgumentException ex)
+        {
+            // A config without a usable "ASSET" (or "DATA") gives no URL: shown and retried like a failed request.
+            into.Error = ex.Message;
+            yield break;
+        }
         yield return request;
         if (!request.IsSuccess)
         {
