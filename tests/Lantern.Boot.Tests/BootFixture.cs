@@ -43,6 +43,8 @@ public class BootFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Runtime.Reset();
+        // Pictures and text as the player decodes them (no window needed).
+        Lantern.Engine.Raylib.RaylibBackend.InstallCpuServices();
         AppFacade.ResetForTests();
         Const.ResetForTests();
         Config.dict.Clear();

@@ -16,9 +16,9 @@ public class BootTests : BootFixture
         Assert.True(RunUntil(() => Count(MAIN_RAN) == 1), "main did not run:\n" + Errors());
         var facade = AppFacade.Instance;
         Assert.NotNull(facade.GetManager<FixManager>());
-        Assert.True(facade.HasMediator(PreloadMediator.NAME)); // the fade-out is still running
+        Assert.True(facade.HasMediator(PreloadMediator.NAME), Errors()); // the fade-out is still running
         RunFrames(40);
-        Assert.False(facade.HasMediator(PreloadMediator.NAME));
+        Assert.False(facade.HasMediator(PreloadMediator.NAME), Errors());
         Assert.Empty(facade.GetManager<LayerManager>().Popup.Node.GetComponentsInChildren<PreloadView>(true));
         Assert.True(Progress.All(p => !(p.progress > 1f)));
         Assert.Equal(facade.GetManager<LangManager>().GetBuildInText(12), Progress.Last().label);
@@ -112,6 +112,25 @@ public class BundleModeOffTests : BootFixture
         Assert.Null(AppFacade.Instance.GetManager<FixManager>());
         Assert.Equal(1, Requests("config.txt"));
         Assert.Equal(0, Requests("version.txt"));
+    }
+}
+
+public class ScriptErrorTests : BootFixture
+{
+    [Fact]
+    public void AnErrorInMainIsLoggedWithItsTracebackAndTheLoadingScreenStillGoes()
+    {
+        var lua = Path.Combine(Root, "lua");
+        Directory.CreateDirectory(lua);
+        File.WriteAllText(Path.Combine(lua, "main.lua"), "local function broken() error('the script broke') end\nfunction main() broken() end\n");
+        Const.BundleMode = false;
+        LuaConst.luaDir = lua;
+        Boot();
+        Assert.True(RunUntil(() => Log.Any(l => l.level == LogLevel.Error && l.text.Contains("the script broke"))), Errors());
+        Assert.Contains(Log, l => l.text.Contains("the script broke") && l.text.Contains("stack traceback") && l.text.Contains("main.lua:1"));
+        RunFrames(45);
+        Assert.False(AppFacade.Instance.HasMediator(PreloadMediator.NAME));
+        Assert.NotNull(AppFacade.Instance.GetManager<NetworkManager>());
     }
 }
 

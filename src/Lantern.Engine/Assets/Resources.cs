@@ -25,7 +25,12 @@ public static class Resources
 
     static void RegisterBuiltInKinds()
     {
-        RegisterKind(typeof(Template), new[] { ".template" }, (p, f) => Template.Parse(File.ReadAllText(f), p + ".template"));
+        RegisterKind(typeof(Template), new[] { ".template" }, (p, f) =>
+        {
+            var template = Template.Parse(File.ReadAllText(f), p + ".template");
+            template.Assets = ResourcesAssetResolver.Instance;
+            return template;
+        });
         RegisterKind(typeof(TextAsset), new[] { ".txt", ".json", ".bytes", ".xml", ".lua", ".csv", ".md", ".html" },
             (p, f) => new TextAsset(System.IO.Path.GetFileName(p), File.ReadAllBytes(f)));
         RegisterKind(typeof(AudioClip), new[] { ".mp3", ".ogg", ".wav" },

@@ -26,7 +26,12 @@ public static class BundleKinds
 
     static BundleKinds()
     {
-        Register(TEMPLATE, typeof(Template), (name, bytes, meta) => Template.Parse(TextAsset.DecodeUtf8(bytes), string.IsNullOrEmpty(meta.AssetPath) ? name : meta.AssetPath));
+        Register(TEMPLATE, typeof(Template), (name, bytes, meta) =>
+        {
+            var template = Template.Parse(TextAsset.DecodeUtf8(bytes), string.IsNullOrEmpty(meta.AssetPath) ? name : meta.AssetPath);
+            template.Assets = meta.Resolver;
+            return template;
+        });
         Register(TEXT, typeof(TextAsset), (name, bytes, _) => new TextAsset(name, bytes));
         Register(AUDIO_CLIP, typeof(AudioClip), (name, bytes, meta) => new AudioClip(name, bytes, meta.GetString("format", "")));
         Register(MANIFEST, typeof(AssetBundleManifest), (name, bytes, _) => AssetBundleManifest.Parse(bytes, name));

@@ -46,7 +46,11 @@ public sealed class Font : Asset
 
     public bool HasCharacter(int codepoint) => mSource.HasGlyph(codepoint);
 
-    /// <summary>The font of the chain (this, then the fallbacks) that has a glyph for the character; this one when none has.</summary>
+    /// <summary>
+    /// The font of the chain (this, its fallbacks, then the default font and its fallbacks) that
+    /// has a glyph for the character; this one when none has. A game font without Chinese glyphs
+    /// (one language's font bundle) so still shows the names of the other languages.
+    /// </summary>
     public Font FontFor(int codepoint)
     {
         if (mSource.HasGlyph(codepoint)) return this;
@@ -54,6 +58,12 @@ public sealed class Font : Asset
         {
             var f = Fallbacks[i];
             if (f is not null && f != this && f.mSource.HasGlyph(codepoint)) return f;
+        }
+        var last = DefaultIfAvailable();
+        if (last is not null && !last.mDestroyed && last != this && !Fallbacks.Contains(last))
+        {
+            var found = last.FontFor(codepoint);
+            if (found.mSource.HasGlyph(codepoint)) return found;
         }
         return this;
     }
@@ -165,6 +175,19 @@ public sealed class Font : Asset
     }
 
     static Font mDefault;
+    static bool mNoDefault;
+
+    static Font DefaultIfAvailable()
+    {
+        if (mDefault is not null && !mDefault.mDestroyed) return mDefault;
+        if (mNoDefault) return null;
+        try { return Default; }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
+        {
+            mNoDefault = true; // no installed fonts: the chain simply ends
+            return null;
+        }
+    }
 
     /// <summary>
     /// The font of texts that name none: set by the program, or else made on first use from the

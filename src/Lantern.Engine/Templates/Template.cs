@@ -38,14 +38,17 @@ public sealed class Template : Asset
     public Node Instantiate(Transform parent = null, IAssetResolver assets = null)
     {
         if (mModel.IsScene) throw new InvalidOperationException($"{SourceName} is a scene template; use InstantiateScene");
-        return TemplateBuilder.Build(mModel, parent, assets)[0];
+        return TemplateBuilder.Build(mModel, parent, assets ?? Assets)[0];
     }
+
+    /// <summary>Where the asset references go when no resolver is given: the bundle or resources it came from.</summary>
+    public IAssetResolver Assets { get; set; }
 
     /// <summary>Builds a scene template's roots in the active scene, in the template's order.</summary>
     public List<Node> InstantiateScene(IAssetResolver assets = null)
     {
         if (!mModel.IsScene) throw new InvalidOperationException($"{SourceName} is a node template, not a scene; use Instantiate");
-        return TemplateBuilder.Build(mModel, null, assets);
+        return TemplateBuilder.Build(mModel, null, assets ?? Assets);
     }
 
     /// <summary>The template JSON of a live node tree; references point inside it.</summary>

@@ -18,7 +18,16 @@ public class StartupCommand : SimpleCommand
 
         assets?.Initialize();
         lang?.Initialize();
-        lua?.Initialize();
+        try
+        {
+            lua?.Initialize();
+        }
+        catch (Exception ex)
+        {
+            // A script error in main is the game's, not the boot's: it is logged with its
+            // traceback and the boot finishes, so the screen does not stay on the loading view.
+            EngineLog.Exception(ex);
+        }
         network?.Initialize();
         audio?.Initialize();
 

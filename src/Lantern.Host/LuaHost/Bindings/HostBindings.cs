@@ -25,6 +25,7 @@ namespace Lantern.Host;
 [LuaBind(typeof(Prefs))]
 [LuaBind(typeof(Asset))]
 [LuaBind(typeof(TextAsset))]
+[LuaBind(typeof(Template))]
 [LuaBind(typeof(AudioClip))]
 [LuaBind(typeof(FrameTask))]
 [LuaBind(typeof(Screen))]
