@@ -78,6 +78,19 @@ public class BootFixture : IAsyncLifetime
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
+    /// <summary>As if the application were started again: fresh engine, facade and settings, same disk.</summary>
+    public void NewProcess()
+    {
+        Runtime.Reset();
+        Lantern.Engine.Raylib.RaylibBackend.InstallCpuServices();
+        AppFacade.ResetForTests();
+        Const.ResetForTests();
+        Config.dict.Clear();
+        Application.PersistentDataPath = Root + "/data";
+        Application.StreamingAssetsPath = Root + "/streaming";
+        SceneManager.SetBuildScenes(HostScenes.ALL);
+    }
+
     /// <summary>Loads the first scene: the entry starts the boot.</summary>
     public void Boot()
     {

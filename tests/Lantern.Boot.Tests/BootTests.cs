@@ -25,6 +25,20 @@ public class BootTests : BootFixture
     }
 
     [Fact]
+    public void ASecondRunOfTheApplicationDownloadsNothing()
+    {
+        Boot();
+        Assert.True(RunUntil(() => Count(MAIN_RAN) == 1), Errors());
+        int downloads = Server.Requests.Count(r => r.Path.EndsWith(".ab") || r.Path.EndsWith(".bytes"));
+        Assert.True(downloads > 0);
+
+        NewProcess();
+        Boot();
+        Assert.True(RunUntil(() => Count(MAIN_RAN) == 2), Errors());
+        Assert.Equal(downloads, Server.Requests.Count(r => r.Path.EndsWith(".ab") || r.Path.EndsWith(".bytes")));
+    }
+
+    [Fact]
     public void ExitGameRestartsOnceAndASecondExitGameOnceMore()
     {
         Boot();
@@ -136,6 +150,20 @@ public class ScriptErrorTests : BootFixture
 
 public class ConfigFaultTests : BootFixture
 {
+    [Theory]
+    [InlineData("version.txt", "stallx1")]
+    [InlineData("xversion.txt", "stallx1")]
+    public void ADamagedOrStalledManifestIsFetchedAgainAndTheBootGoesOn(string manifest, string fault)
+    {
+        WebRequest.DefaultIdleTimeout = TimeSpan.FromSeconds(1);
+        Server.Faults.Set(manifest, Fault.Parse(fault));
+        Boot();
+        Assert.True(RunUntil(() => Count(MAIN_RAN) == 1, 60), Errors());
+        Assert.Equal(2, Requests(manifest));
+        var failure = AppFacade.Instance.GetManager<LangManager>().GetBuildInText(manifest == "version.txt" ? 5 : 7);
+        Assert.Contains(Progress, p => p.label.StartsWith(failure) && p.progress == 0f);
+    }
+
     [Theory]
     [InlineData("500x2", 3)]
     [InlineData("truncatex2", 3)]
