@@ -326,13 +326,20 @@ sealed class Emitter
         return sb.ToString();
     }
 
+    // The body sits in a method of its own, outside the try region: the JIT inlines the API calls
+    // (P/Invokes) only outside exception handling, inside one each would go through a stub.
     void Function(string name, string body)
     {
+        const string IMPL = "[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.";
         mFunctions.Append("    " + UCO + "\n");
-        mFunctions.Append("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]\n");
-        mFunctions.Append("    static int " + name + "(global::System.IntPtr L)\n    {\n        try\n        {\n            ");
-        mFunctions.Append(body);
-        mFunctions.Append("\n        }\n        catch (global::System.Exception e) { return global::Lantern.Lua.LuaGlue.Fail(L, e); }\n    }\n\n");
+        mFunctions.Append("    " + IMPL + "AggressiveOptimization)]\n");
+        mFunctions.Append("    static int " + name + "(global::System.IntPtr L)\n    {\n");
+        mFunctions.Append("        try { return Body_" + name + "(L); }\n");
+        mFunctions.Append("        catch (global::System.Exception e) { return global::Lantern.Lua.LuaGlue.Fail(L, e); }\n    }\n\n");
+        mFunctions.Append("    " + IMPL + "NoInlining | global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]\n");
+        mFunctions.Append("    static int Body_" + name + "(global::System.IntPtr L)\n    {\n        ");
+        mFunctions.Append(body.Replace("\n    ", "\n"));
+        mFunctions.Append("\n    }\n\n");
     }
 
     public string Finish()

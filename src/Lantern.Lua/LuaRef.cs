@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -57,28 +58,60 @@ public class LuaRef : IDisposable
     }
 
     /// <summary>The main thread with the referenced value pushed; the caller restores <paramref name="top"/>.</summary>
-    protected IntPtr BeginCall(out int top)
+    protected IntPtr BeginRead(out int top)
     {
-        if (!IsAlive)
-            throw new ObjectDisposedException(GetType().Name, mState.IsOpen ? "the Lua function handle has been disposed" : "the Lua state of this handle is closed");
-        var L = mState.L;
+        var L = MainThread();
         top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, mRef);
         return L;
     }
 
+    /// <summary>
+    /// The main thread with the error handler and the referenced value pushed, ready for arguments
+    /// and <see cref="EndCall"/> or <see cref="EndInvoke"/>; those restore <paramref name="top"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected IntPtr BeginCall(out int top)
+    {
+        var L = MainThread();
+        top = lt_pushref(L, mRef);
+        return L;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    IntPtr MainThread()
+    {
+        if (!IsAlive) ThrowDead();
+        return mState.L;
+    }
+
+    void ThrowDead() =>
+        throw new ObjectDisposedException(GetType().Name, mState.IsOpen ? "the Lua function handle has been disposed" : "the Lua state of this handle is closed");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void EndCall(IntPtr L, int nargs, int top)
     {
-        mState.PCall(nargs, 0, top);
-        lua_settop(L, top);
+        // on success the C side has restored the stack already
+        mState.PCallRef(nargs, 0, top);
     }
 
     protected TResult EndInvoke<TResult>(IntPtr L, int nargs, int top)
     {
-        mState.PCall(nargs, 1, top);
-        try { return LuaValues.To<TResult>(L, -1); }
-        finally { lua_settop(L, top); }
+        mState.PCallRef(nargs, 1, top);
+        TResult result;
+        try { result = LuaValues.To<TResult>(L, -1); }
+        catch
+        {
+            Restore(L, top);
+            throw;
+        }
+        lua_settop(L, top);
+        return result;
     }
+
+    // out of line: an API call in an exception handler would not be inlined, and this one runs only on errors
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Restore(IntPtr L, int top) => lua_settop(L, top);
 
     public override string ToString() => IsAlive ? $"{GetType().Name}({mRef})" : GetType().Name + "(dead)";
 }
@@ -93,7 +126,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            var L = BeginCall(out int top);
+            var L = BeginRead(out int top);
             LuaValues.PushString(L, key);
             lua_rawget(L, -2);
             try { return LuaValues.ToAny(L, -1); }
@@ -101,7 +134,7 @@ public sealed class LuaTable : LuaRef
         }
         set
         {
-            var L = BeginCall(out int top);
+            var L = BeginRead(out int top);
             LuaValues.PushString(L, key);
             LuaValues.PushAny(L, value);
             lua_rawset(L, -3);
@@ -113,7 +146,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            var L = BeginCall(out int top);
+            var L = BeginRead(out int top);
             lua_rawgeti(L, -1, index);
             try { return LuaValues.ToAny(L, -1); }
             finally { lua_settop(L, top); }
@@ -124,7 +157,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            var L = BeginCall(out int top);
+            var L = BeginRead(out int top);
             var n = (int)lua_rawlen(L, -1);
             lua_settop(L, top);
             return n;

@@ -154,9 +154,11 @@ public sealed unsafe partial class LuaState
                 lua_rawgeti(L, LUA_REGISTRYINDEX, c.Getters); lt_merge(L, -1, top + 3); lua_settop(L, -2);
                 lua_rawgeti(L, LUA_REGISTRYINDEX, c.Setters); lt_merge(L, -1, top + 4); lua_settop(L, -2);
             }
+            // one table for __index: getters, with methods and constants taking the names they share
             LuaValues.PushString(L, "__index");
-            lua_pushvalue(L, top + 2);
-            lua_pushvalue(L, top + 3);
+            lua_createtable(L, 0, 32);
+            lt_merge(L, top + 3, -1);
+            lt_merge(L, top + 2, -1);
             LuaValues.PushString(L, info.LuaName);
             lt_makeindex(L);
             lua_rawset(L, top + 1);
@@ -237,7 +239,6 @@ public sealed unsafe partial class LuaState
         }
         // members of an unlinked class: none yet
         LuaValues.PushString(L, "__index");
-        lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 0);
         LuaValues.PushString(L, name);
         lt_makeindex(L);

@@ -53,7 +53,7 @@ public sealed unsafe partial class LuaState
         mNullMetatable = NewInstanceMetatable("null", null);
 
         // the null object: a destroyed engine object compares equal to it
-        lt_newobject(mL, 0, mNullMetatable);
+        lt_newobject(mL, 0, mNullMetatable, 0);
         LuaValues.SetGlobalFromTop(mL, "null");
     }
 
@@ -66,23 +66,10 @@ public sealed unsafe partial class LuaState
             return;
         }
         if (mCollected.Count > RELEASE_THRESHOLD) ReleasePendingObjects();
-        if (mSlotOf.TryGetValue(o, out int slot))
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, mWeakRef);
-            if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA)
-            {
-                lua_remove(L, -2);
-                return;
-            }
-            lua_settop(L, -3);
-        }
+        if (mSlotOf.TryGetValue(o, out int slot) && lt_pushslot(L, mWeakRef, slot) != 0) return;
         slot = AllocSlot(o);
         mSlotOf[o] = slot;
-        lt_newobject(L, slot, MetatableOf(o.GetType()));
-        lua_rawgeti(L, LUA_REGISTRYINDEX, mWeakRef);
-        lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, slot);
-        lua_settop(L, -2);
+        lt_newobject(L, slot, MetatableOf(o.GetType()), mWeakRef);
     }
 
     /// <summary>The host object of the userdata at idx; null for nil, the null object and non-objects.</summary>

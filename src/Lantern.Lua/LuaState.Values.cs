@@ -7,6 +7,15 @@ public sealed unsafe partial class LuaState
 {
     static readonly string[] VALUE_TYPE_NAMES = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color" };
     readonly int[] mValueMetatables = new int[5];
+    int mValueKeys; // registry ref of the field names, interned once for the C side
+
+    void OpenValueKeys()
+    {
+        lt_newvaluekeys(mL);
+        mValueKeys = lt_ref(mL);
+    }
+
+    internal int ValueKeys => mValueKeys;
 
     /// <summary>True once the Lua-side value types are known (after <see cref="Start"/>).</summary>
     public bool ValueTypesOpen => mValueMetatables[0] != 0;
@@ -59,6 +68,13 @@ public sealed unsafe partial class LuaState
     {
         int r = mValueMetatables[(int)kind];
         return r != 0 && lt_isvalue(L, idx, r) != 0;
+    }
+
+    /// <summary>Reads the value-type table at idx into <paramref name="v"/> when it is of the kind (one native call).</summary>
+    internal bool TryReadValue(IntPtr L, int idx, LuaValueKind kind, float* v)
+    {
+        int r = mValueMetatables[(int)kind];
+        return r != 0 && lt_checkvalue(L, idx, (int)kind, r, mValueKeys, v) != 0;
     }
 
     /// <summary>A new reference to the value at idx, wrapped by <paramref name="make"/>.</summary>

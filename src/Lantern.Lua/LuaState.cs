@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly ConcurrentQueue<int> mPendingUnrefs = new();
     readonly Dictionary<string, LuaFunctionRef> mNamedFunctions = new(StringComparer.Ordinal);
     Exception mPendingHostException;
+    internal readonly LuaStringCache mStrings = new();
 
     /// <summary>Creates the state: standard libraries, core library, file functions, searcher, preloads. Runs no script.</summary>
     public LuaState(LuaFileLoader loader = null)
@@ -44,6 +45,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             OpenObjects();
+            OpenValueKeys();
             OpenCore();
             Preload();
             lua_settop(mL, 0);
@@ -149,13 +151,25 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    // No try/finally around the native calls: nothing managed can unwind through the C frames
+    // (glue turns every exception into a Lua error), and inside a try the P/Invoke is not inlined.
+
     /// <summary>Calls the function below <paramref name="nargs"/> arguments; on error restores the stack to <paramref name="top"/> and throws.</summary>
     internal void PCall(int nargs, int nresults, int top)
     {
         mCallDepth++;
-        int status;
-        try { status = lt_pcall(mL, nargs, nresults); }
-        finally { mCallDepth--; }
+        int status = lt_pcall(mL, nargs, nresults);
+        mCallDepth--;
+        if (status == LUA_OK) return;
+        ThrowError(top);
+    }
+
+    /// <summary><see cref="PCall"/> for a function pushed with <see cref="LuaApi.lt_pushref"/> (its handler already below it).</summary>
+    internal void PCallRef(int nargs, int nresults, int top)
+    {
+        mCallDepth++;
+        int status = lt_pcallref(mL, top, nargs, nresults);
+        mCallDepth--;
         if (status == LUA_OK) return;
         ThrowError(top);
     }

@@ -75,7 +75,9 @@ public static unsafe class LuaValues
     {
         ulong len;
         byte* p = lua_tostringraw(L, idx, &len);
-        return len == 0 ? "" : mUtf8.GetString(p, (int)len);
+        if (len == 0) return "";
+        var state = LuaState.FromL(L);
+        return state is null ? mUtf8.GetString(p, (int)len) : state.mStrings.Read(p, (int)len);
     }
 
     public static byte[] ReadBytes(IntPtr L, int idx)
@@ -141,14 +143,17 @@ public static unsafe class LuaValues
 
     static void PushValue(IntPtr L, LuaValueKind kind, float* v)
     {
-        lt_pushvalue(L, (int)kind, LuaState.FromL(L).ValueMetatable(kind), v);
+        var state = LuaState.FromL(L);
+        lt_pushvalue(L, (int)kind, state.ValueMetatable(kind), state.ValueKeys, v);
     }
 
-    public static Vector2 ReadVector2(IntPtr L, int idx) { Vector4 v; lt_tovalue(L, idx, 0, (float*)&v); return new Vector2(v.X, v.Y); }
-    public static Vector3 ReadVector3(IntPtr L, int idx) { Vector4 v; lt_tovalue(L, idx, 1, (float*)&v); return new Vector3(v.X, v.Y, v.Z); }
-    public static Vector4 ReadVector4(IntPtr L, int idx) { Vector4 v; lt_tovalue(L, idx, 2, (float*)&v); return v; }
-    public static Quaternion ReadQuaternion(IntPtr L, int idx) { Quaternion v; lt_tovalue(L, idx, 3, (float*)&v); return v; }
-    public static Color ReadColor(IntPtr L, int idx) { Color v; lt_tovalue(L, idx, 4, (float*)&v); return v; }
+    public static Vector2 ReadVector2(IntPtr L, int idx) { Vector4 v; ReadValue(L, idx, 0, (float*)&v); return new Vector2(v.X, v.Y); }
+    public static Vector3 ReadVector3(IntPtr L, int idx) { Vector4 v; ReadValue(L, idx, 1, (float*)&v); return new Vector3(v.X, v.Y, v.Z); }
+    public static Vector4 ReadVector4(IntPtr L, int idx) { Vector4 v; ReadValue(L, idx, 2, (float*)&v); return v; }
+    public static Quaternion ReadQuaternion(IntPtr L, int idx) { Quaternion v; ReadValue(L, idx, 3, (float*)&v); return v; }
+    public static Color ReadColor(IntPtr L, int idx) { Color v; ReadValue(L, idx, 4, (float*)&v); return v; }
+
+    static void ReadValue(IntPtr L, int idx, int kind, float* v) => lt_tovalue(L, idx, kind, LuaState.FromL(L).ValueKeys, v);
 
     // ---------------------------------------------------------------- any value
 

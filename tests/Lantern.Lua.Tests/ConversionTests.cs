@@ -45,6 +45,25 @@ public class ConversionTests
     }
 
     [Fact]
+    public void RecentlySeenStringsNeverComeBackStale()
+    {
+        // Short strings are cached by where Lua keeps them; collected strings free that memory for
+        // new ones, so every echo must still be the text just passed.
+        using var s = new LuaSandbox();
+        Assert.Equal(0, s.Eval<int>(@"(function()
+            local c, bad = Calculator.New(), 0
+            for round = 1, 20 do
+                for i = 1, 500 do
+                    local text = 'k' .. (i * 7919 + round) .. 'x'
+                    if c:EchoString(text) ~= text then bad = bad + 1 end
+                end
+                collectgarbage()
+            end
+            return bad
+        end)()"));
+    }
+
+    [Fact]
     public void ValueTypesRoundTripAsScriptkitValues()
     {
         using var s = new LuaSandbox();

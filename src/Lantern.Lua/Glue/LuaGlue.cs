@@ -150,14 +150,10 @@ public static unsafe class LuaGlue
     /// <summary>A host object of class T; nil and the null object give null.</summary>
     public static T CheckObject<T>(IntPtr L, int i, string operation) where T : class
     {
-        int t = lua_type(L, i);
-        if (t == LUA_TNIL) return null;
-        if (t == LUA_TUSERDATA)
-        {
-            int slot = lt_toslot(L, i);
-            if (slot == 0) return null;
-            if (slot > 0 && LuaState.FromL(L).mObjects[slot] is T o) return o;
-        }
+        // an object first: one native call in the common case
+        int slot = lt_toslot(L, i);
+        if (slot > 0 && LuaState.FromL(L).mObjects[slot] is T o) return o;
+        if (slot == 0 || lua_type(L, i) == LUA_TNIL) return null;
         if (typeof(T) == typeof(Type) && ToType(L, i) is T type) return type;
         throw BadArgument(L, i, operation, typeof(T).Name);
     }
@@ -176,15 +172,15 @@ public static unsafe class LuaGlue
         return (T)Enum.ToObject(typeof(T), v);
     }
 
-    public static Vector2 CheckVector2(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Vector2); return LuaValues.ReadVector2(L, i); }
-    public static Vector3 CheckVector3(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Vector3); return LuaValues.ReadVector3(L, i); }
-    public static Vector4 CheckVector4(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Vector4); return LuaValues.ReadVector4(L, i); }
-    public static Quaternion CheckQuaternion(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Quaternion); return LuaValues.ReadQuaternion(L, i); }
-    public static Color CheckColor(IntPtr L, int i, string operation) { CheckValue(L, i, operation, LuaValueKind.Color); return LuaValues.ReadColor(L, i); }
+    public static Vector2 CheckVector2(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector2, (float*)&v); return new Vector2(v.X, v.Y); }
+    public static Vector3 CheckVector3(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector3, (float*)&v); return new Vector3(v.X, v.Y, v.Z); }
+    public static Vector4 CheckVector4(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector4, (float*)&v); return v; }
+    public static Quaternion CheckQuaternion(IntPtr L, int i, string operation) { Quaternion v; CheckValue(L, i, operation, LuaValueKind.Quaternion, (float*)&v); return v; }
+    public static Color CheckColor(IntPtr L, int i, string operation) { Color v; CheckValue(L, i, operation, LuaValueKind.Color, (float*)&v); return v; }
 
-    static void CheckValue(IntPtr L, int i, string operation, LuaValueKind kind)
+    static void CheckValue(IntPtr L, int i, string operation, LuaValueKind kind, float* v)
     {
-        if (!LuaState.FromL(L).IsValueKind(L, i, kind)) throw BadArgument(L, i, operation, kind.ToString());
+        if (!LuaState.FromL(L).TryReadValue(L, i, kind, v)) throw BadArgument(L, i, operation, kind.ToString());
     }
 
     /// <summary>A Lua function as a new handle with one holder; nil gives null.</summary>

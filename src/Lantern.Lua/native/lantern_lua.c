@@ -97,6 +97,27 @@ LT_EXPORT int lt_pcall(lua_State *L, int nargs, int nresults)
     return status;
 }
 
+/* The start of a host call of a referenced function: the traceback handler, then registry[ref].
+ * The arguments follow, then lt_pcallref. Returns the top before. Neither raises nor allocates
+ * (the handler is a light C function). */
+LT_EXPORT int lt_pushref(lua_State *L, int ref)
+{
+    int top = lua_gettop(L);
+    lua_pushcfunction(L, traceback);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    return top;
+}
+
+/* Calls the function below nargs arguments with the handler that lt_pushref put right above top
+ * (nothing moves on the stack, unlike lt_pcall). Without results the stack is back at top; on error
+ * the message with its traceback is on top. */
+LT_EXPORT int lt_pcallref(lua_State *L, int top, int nargs, int nresults)
+{
+    int status = lua_pcall(L, nargs, nresults, top + 1);
+    if (status == LUA_OK && nresults == 0) lua_settop(L, top);
+    return status;
+}
+
 static int protected_openlibs(lua_State *L)
 {
     luaL_openlibs(L);
@@ -157,13 +178,33 @@ LT_EXPORT void lt_unref(lua_State *L, int ref)
 #define LT_MAGIC 0x4C4E5452 /* "LNTR" */
 typedef struct { int magic; int slot; } lt_object;
 
-LT_EXPORT void lt_newobject(lua_State *L, int slot, int mtref)
+/* Pushes a new object userdata for slot; with weakref (the slot -> userdata table) it is entered there. */
+LT_EXPORT void lt_newobject(lua_State *L, int slot, int mtref, int weakref)
 {
     lt_object *o = (lt_object *)lua_newuserdata(L, sizeof(lt_object));
     o->magic = LT_MAGIC;
     o->slot = slot;
     lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
     lua_setmetatable(L, -2);
+    if (weakref != 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, weakref);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        lua_pop(L, 1);
+    }
+}
+
+/* Pushes the userdata of slot from the slot -> userdata table and returns 1; pushes nothing and
+ * returns 0 when Lua has collected it. Never raises, never allocates. */
+LT_EXPORT int lt_pushslot(lua_State *L, int weakref, int slot)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, weakref);
+    if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) {
+        lua_replace(L, -2);
+        return 1;
+    }
+    lua_pop(L, 2);
+    return 0;
 }
 
 /* The object slot of a Lantern userdata at idx, or -1 for any other value. */
@@ -175,27 +216,30 @@ LT_EXPORT int lt_toslot(lua_State *L, int idx)
 }
 
 /*
- * Instance lookups go through closures made per class when classes are linked: upvalue 1 is the
- * flattened method table (the class's and its bases' functions), 2 the flattened getters (or
- * setters), 3 the class name, 4 (newindex only) the flattened getters for the read-only message.
+ * Instance lookups go through closures made per class when classes are linked. __index has
+ * upvalue 1, the flattened members (the class's and its bases' getters, as light userdata, with
+ * their functions and constants over them), and 2 the class name: one raw lookup finds either.
+ * __newindex has 1 the flattened setters, 2 unused, 3 the class name, 4 the flattened getters (for
+ * the read-only message).
  * Class tables' metatables hold [2] static getters, [3] static setters, [4] the base class table,
  * [5] the class name.
  */
 static int lt_index(lua_State *L)
 {
+    int t;
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) return 1;
-    lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(2)) == LUA_TLIGHTUSERDATA) {
+    t = lua_rawget(L, lua_upvalueindex(1));
+    if (t == LUA_TLIGHTUSERDATA) {
         /* a host getter, called straight away on this frame: (object, key) */
         lt_fn f = (lt_fn)lua_touserdata(L, -1);
         int r;
-        lua_pop(L, 1);
+        lua_settop(L, 2);
         r = f(L);
         return r < 0 ? raise_result(L, r) : r;
     }
+    if (t != LUA_TNIL) return 1;
     return luaL_error(L, "field or property %s does not exist in %s",
-                      luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
+                      luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(2)));
 }
 
 static int lt_newindex(lua_State *L)
@@ -215,10 +259,10 @@ static int lt_newindex(lua_State *L)
     return luaL_error(L, "field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
 }
 
-/* Pops methods, getters, name; pushes the __index closure. */
+/* Pops members, name; pushes the __index closure. */
 LT_EXPORT void lt_makeindex(lua_State *L)
 {
-    lua_pushcclosure(L, lt_index, 3);
+    lua_pushcclosure(L, lt_index, 2);
 }
 
 /* Pops setters, methods-or-nil, name, getters; pushes the __newindex closure. */
@@ -303,23 +347,34 @@ LT_EXPORT void lt_pushindexers(lua_State *L)
 
 /* ---- value types: tables with a scriptkit metatable and named number fields ---- */
 
-static const char *const VALUE_KEYS[][4] = {
-    { "x", "y", NULL, NULL },   /* Vector2 */
-    { "x", "y", "z", NULL },    /* Vector3 */
-    { "x", "y", "z", "w" },     /* Vector4 */
-    { "x", "y", "z", "w" },     /* Quaternion */
-    { "r", "g", "b", "a" },     /* Color */
-};
-static const int VALUE_COUNT[] = { 2, 3, 4, 4, 4 };
+/* Field names, in the keys table of lt_newvaluekeys: the host passes it by reference so that no
+ * call interns a name again. */
+static const char *const VALUE_KEY_NAMES[] = { "x", "y", "z", "w", "r", "g", "b", "a" };
+static const int VALUE_COUNT[] = { 2, 3, 4, 4, 4 };          /* Vector2, Vector3, Vector4, Quaternion, Color */
+static const int VALUE_FIRST_KEY[] = { 1, 1, 1, 1, 5 };      /* index of the first name in the keys table */
 
-LT_EXPORT void lt_pushvalue(lua_State *L, int kind, int mtref, const float *v)
+/* Pushes the keys table: { "x", "y", "z", "w", "r", "g", "b", "a" }. */
+LT_EXPORT void lt_newvaluekeys(lua_State *L)
 {
-    int i, n = VALUE_COUNT[kind];
-    lua_createtable(L, 0, n);
-    for (i = 0; i < n; i++) {
-        lua_pushnumber(L, v[i]);
-        lua_setfield(L, -2, VALUE_KEYS[kind][i]);
+    int i;
+    lua_createtable(L, 8, 0);
+    for (i = 0; i < 8; i++) {
+        lua_pushstring(L, VALUE_KEY_NAMES[i]);
+        lua_rawseti(L, -2, i + 1);
     }
+}
+
+LT_EXPORT void lt_pushvalue(lua_State *L, int kind, int mtref, int keysref, const float *v)
+{
+    int i, n = VALUE_COUNT[kind], first = VALUE_FIRST_KEY[kind];
+    lua_createtable(L, 0, n);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, -1, first + i);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -4); /* a fresh table without metatable: the same as a plain set */
+    }
+    lua_pop(L, 1);
     lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
     lua_setmetatable(L, -2);
 }
@@ -335,19 +390,28 @@ LT_EXPORT int lt_isvalue(lua_State *L, int idx, int mtref)
     return same;
 }
 
-/* Reads the fields of a value-type table (missing fields read 0; a Color's missing alpha reads 1). */
-LT_EXPORT int lt_tovalue(lua_State *L, int idx, int kind, float *out)
+/* Reads the fields of a value-type table (missing fields read 0; a Color's missing alpha reads 1).
+ * Raw reads of names already interned: never raises, never allocates. */
+LT_EXPORT int lt_tovalue(lua_State *L, int idx, int kind, int keysref, float *out)
 {
-    int i, n = VALUE_COUNT[kind];
+    int i, n = VALUE_COUNT[kind], first = VALUE_FIRST_KEY[kind];
     if (lua_type(L, idx) != LUA_TTABLE) return 0;
     idx = lua_absindex(L, idx);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, VALUE_KEYS[kind][i]);
+        lua_rawgeti(L, -1, first + i);
         if (lua_rawget(L, idx) == LUA_TNUMBER) out[i] = (float)lua_tonumber(L, -1);
         else out[i] = (kind == 4 && i == 3) ? 1.0f : 0.0f;
         lua_pop(L, 1);
     }
+    lua_pop(L, 1);
     return 1;
+}
+
+/* lt_isvalue and lt_tovalue in one: 1 with the fields read when the value at idx is of the kind. */
+LT_EXPORT int lt_checkvalue(lua_State *L, int idx, int kind, int mtref, int keysref, float *out)
+{
+    return lt_isvalue(L, idx, mtref) && lt_tovalue(L, idx, kind, keysref, out);
 }
 
 /* Walks a dotted global name ("a.b.c") with raw access; pushes the value or nil. Never raises. */

@@ -29,7 +29,10 @@ function add2(a, b) return a + b end
         ["native"] = "Lua→C math.abs (floor)",
     };
 
-    /// <summary>Nanoseconds per operation of each case, the best of several rounds after a warm-up.</summary>
+    /// <summary>
+    /// Nanoseconds per operation of each case, the best of several rounds after a warm-up; and under
+    /// "case.alloc" the managed bytes the calling thread allocated per operation in one round.
+    /// </summary>
     public static Dictionary<string, double> Measure(Func<string, Action<int>> luaLoop, Action<int> hostToLua, int operations)
     {
         var result = new Dictionary<string, double>();
@@ -37,6 +40,9 @@ function add2(a, b) return a + b end
         {
             var run = name == "hostToLua" ? hostToLua : luaLoop("bench_" + name);
             run(operations / 10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run(operations);
+            result[name + ".alloc"] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)operations;
             double best = double.MaxValue;
             for (int round = 0; round < 9; round++)
             {

@@ -33,14 +33,15 @@ public static class LuaComparison
         var nlua = RunNLua(out string nluaNote);
         Console.WriteLine();
         Console.WriteLine("Lua calls: Lantern (system Lua 5.3) vs NLua 1.7.9 (its own Lua 5.4), ns per operation, best of 9 rounds of " + OPERATIONS.ToString("N0"));
-        Console.WriteLine($"{"case",-50} {"Lantern",9} {"NLua",9} {"faster",8} {"× native",9}");
+        Console.WriteLine($"{"case",-50} {"Lantern",9} {"NLua",9} {"faster",8} {"× native",9} {"B/op",6} {"NLua B/op",10}");
         foreach (var name in LuaWorkloads.CASES)
         {
             double mine = ours[name];
             string theirs = nlua != null && nlua.TryGetValue(name, out var t) ? t.ToString("F1") : "-";
             string speedup = nlua != null && nlua.TryGetValue(name, out var t2) ? (t2 / mine).ToString("F1") + "×" : "-";
             string native = name is "native" or "hostToLua" ? "" : (mine / ours["native"]).ToString("F2");
-            Console.WriteLine($"{LuaWorkloads.TITLES[name],-50} {mine,9:F1} {theirs,9} {speedup,8} {native,9}");
+            string theirBytes = nlua != null && nlua.TryGetValue(name + ".alloc", out var b) ? b.ToString("F0") : "-";
+            Console.WriteLine($"{LuaWorkloads.TITLES[name],-50} {mine,9:F1} {theirs,9} {speedup,8} {native,9} {ours[name + ".alloc"],6:F0} {theirBytes,10}");
         }
         if (nluaNote != null) Console.WriteLine(nluaNote);
         return 0;
