@@ -50,7 +50,7 @@ public class RecoveryTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         mServed = Path.Combine(mRoot, "served");
-        Bundler.Run(new BundlerOptions { Source = Path.Combine(RepoRoot(), "demo"), Output = mServed });
+        Bundler.Run(new BundlerOptions { Source = Path.Combine(BootFixture.RepoRoot(), "demo"), Output = mServed });
         foreach (var (name, manifest) in PADDING)
             AddPadding(name, manifest, mRandom.Next(20 << 20, 40 << 20));
         foreach (var manifest in MANIFESTS)
@@ -75,15 +75,6 @@ public class RecoveryTests : IAsyncLifetime
     {
         await mServer.DisposeAsync();
         try { Directory.Delete(mRoot, true); } catch (IOException) { }
-    }
-
-    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
-    {
-        // The build output may live outside the checkout (--artifacts-path): then the source path leads there.
-        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(thisFile) })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Lantern.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no folder holding Lantern.sln above " + AppContext.BaseDirectory + " or " + thisFile);
     }
 
     /// <summary>Serves one more file of random bytes, listed in name order in the manifest ("name|md5|size" lines joined by "\n").</summary>

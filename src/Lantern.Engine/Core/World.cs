@@ -49,6 +49,29 @@ internal static class World
         mOwedTrees.Clear();
     }
 
+    /// <summary>
+    /// Builds trees with moments held back: <paramref name="build"/> makes and places them, then
+    /// their Awake/OnEnable run over the finished trees. When it fails, every node made so far
+    /// (<paramref name="made"/>, which may not be attached to a root yet) is destroyed first.
+    /// </summary>
+    internal static IReadOnlyList<Node> BuildWithMomentsHeld(Func<IReadOnlyList<Node>> build, Func<IEnumerable<Node>> made)
+    {
+        SuspendMoments();
+        IReadOnlyList<Node> roots;
+        try
+        {
+            roots = build();
+        }
+        catch
+        {
+            foreach (var node in made()) if (node is not null) EngineObject.DestroyImmediate(node);
+            ResumeMoments();
+            throw;
+        }
+        ResumeMoments(roots);
+        return roots;
+    }
+
     /// <summary>Runs the moments a finished tree is owed (Awake, OnEnable), parents before children.</summary>
     internal static void SyncTree(Node node)
     {

@@ -12,12 +12,9 @@ internal static class NodeCopier
         if (parent is not null && parent.mDestroyed) throw new ArgumentException("the parent is destroyed", nameof(parent));
         var map = new Dictionary<EngineObject, EngineObject>();
         var pairs = new List<(Component Original, Component Copy)>();
-        Node copy = null;
-        World.SuspendMoments();
-        bool done = false;
-        try
+        var roots = World.BuildWithMomentsHeld(() =>
         {
-            copy = CopyTree(original, map, pairs);
+            var copy = CopyTree(original, map, pairs);
             foreach (var (from, to) in pairs)
             {
                 var table = MemberTable.ForComponent(from.GetType());
@@ -27,19 +24,9 @@ internal static class NodeCopier
             foreach (var (from, to) in pairs)
                 if (from is Behaviour { Enabled: false }) ((Behaviour)to).Enabled = false; // no moment runs while suspended
             if (parent is not null) copy.mTransform.SetParent(parent, false);
-            done = true;
-        }
-        finally
-        {
-            if (!done)
-            {
-                // Pieces of a copy that failed midway may not be attached to its root yet.
-                foreach (var made in map.Values) if (made is Node node) EngineObject.DestroyImmediate(node);
-                World.ResumeMoments();
-            }
-        }
-        World.ResumeMoments(copy);
-        return copy;
+            return new[] { copy };
+        }, () => map.Values.OfType<Node>());
+        return roots[0];
     }
 
     static Node CopyTree(Node from, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)

@@ -12,9 +12,7 @@ internal static class TemplateBuilder
         var ctx = new BuildContext { Nodes = new Node[model.NodeCount], Assets = assets };
         var roots = new List<Node>(model.Roots.Count);
         var components = new List<(ComponentSpec Spec, Component Live)>();
-        World.SuspendMoments();
-        bool done = false;
-        try
+        World.BuildWithMomentsHeld(() =>
         {
             foreach (var spec in model.Roots) roots.Add(BuildNode(spec, ctx, components));
             foreach (var (spec, live) in components)
@@ -23,18 +21,8 @@ internal static class TemplateBuilder
                 if (!spec.Enabled) ((Behaviour)live).Enabled = false; // no moment runs while suspended
             if (parent is not null)
                 foreach (var root in roots) root.mTransform.SetParent(parent, false);
-            done = true;
-        }
-        finally
-        {
-            if (!done)
-            {
-                // Pieces of a tree that failed midway may not be attached to a root yet.
-                foreach (var node in ctx.Nodes) if (node is not null) EngineObject.DestroyImmediate(node);
-                World.ResumeMoments();
-            }
-        }
-        World.ResumeMoments(roots);
+            return roots;
+        }, () => ctx.Nodes);
         return roots;
     }
 

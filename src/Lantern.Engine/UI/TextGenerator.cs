@@ -257,31 +257,26 @@ public sealed class TextGenerator
     float LastLineHeight(int i, in Settings s, float scale, int baseSize) =>
         LineAscent(mLines[i], s, scale, baseSize) + LineDescent(mLines[i], s, scale, baseSize);
 
-    float LineAscent(in LineInfo line, in Settings s, float scale, int baseSize)
-    {
-        float best = 0;
-        bool any = false;
-        for (int i = line.startChar; i < line.startChar + line.charCount; i++)
-        {
-            int size = mChars[i].size, raster = Raster(size, scale);
-            best = MathF.Max(best, s.font.Ascent(raster) * size / raster);
-            any = true;
-        }
-        if (!any) { int r = Raster(baseSize, scale); best = s.font.Ascent(r) * baseSize / r; }
-        return best;
-    }
+    float LineAscent(in LineInfo line, in Settings s, float scale, int baseSize) => LineMetric(line, s, scale, baseSize, descent: false);
 
-    float LineDescent(in LineInfo line, in Settings s, float scale, int baseSize)
+    float LineDescent(in LineInfo line, in Settings s, float scale, int baseSize) => LineMetric(line, s, scale, baseSize, descent: true);
+
+    /// <summary>The largest ascent (or descent) of the line's characters, in units; the base size's for an empty line.</summary>
+    float LineMetric(in LineInfo line, in Settings s, float scale, int baseSize, bool descent)
     {
         float best = 0;
         bool any = false;
         for (int i = line.startChar; i < line.startChar + line.charCount; i++)
         {
             int size = mChars[i].size, raster = Raster(size, scale);
-            best = MathF.Max(best, s.font.Descent(raster) * size / raster);
+            best = MathF.Max(best, (descent ? s.font.Descent(raster) : s.font.Ascent(raster)) * size / raster);
             any = true;
         }
-        if (!any) { int r = Raster(baseSize, scale); best = s.font.Descent(r) * baseSize / r; }
+        if (!any)
+        {
+            int r = Raster(baseSize, scale);
+            best = (descent ? s.font.Descent(r) : s.font.Ascent(r)) * baseSize / r;
+        }
         return best;
     }
 
