@@ -49,14 +49,15 @@ public class NetworkManager : Manager
     }
 
     /// <summary>Starts connecting and returns at once; event 101 or 105 follows. An open connection is closed first.</summary>
-    public void Connect(string host, int port)
+    /// <remarks>The port is a long so that a script's too-wide number is refused instead of wrapping onto another port.</remarks>
+    public void Connect(string host, long port)
     {
         if (socket is null)
             throw new InvalidOperationException("NetworkManager.Connect: the manager is not initialised yet");
         if (port < 1 || port > 65535)
             throw new ArgumentOutOfRangeException(nameof(port), port, $"NetworkManager.Connect: port {port} is not between 1 and 65535");
         socket.Close();
-        StartTask(socket.Connect(host, port));
+        StartTask(socket.Connect(host, (int)port));
     }
 
     /// <summary>Closes the connection; no event is raised.</summary>

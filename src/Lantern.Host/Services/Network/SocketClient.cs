@@ -64,8 +64,15 @@ public class SocketClient
         }
     }
 
-    /// <summary>The connect frame task (runs on the main thread).</summary>
+    /// <summary>The connect frame task (runs on the main thread). A bad port is refused at the call, not when the task starts.</summary>
     public IEnumerator Connect(string host, int port)
+    {
+        if (port < 1 || port > 65535)
+            throw new ArgumentOutOfRangeException(nameof(port), port, $"SocketClient.Connect: port {port} is not between 1 and 65535");
+        return Connecting(host, port);
+    }
+
+    IEnumerator Connecting(string host, int port)
     {
         var addresses = Resolve(host);
         if (addresses is null)

@@ -143,6 +143,10 @@ public class ConnectionTests : NetworkSandbox
     {
         var port = Assert.Throws<ArgumentOutOfRangeException>(() => Net.Connect("127.0.0.1", 70000));
         Assert.Contains("70000", port.Message);
+        port = Assert.Throws<ArgumentOutOfRangeException>(() => Net.Connect("127.0.0.1", 4294967296L + Peer.Port));
+        Assert.Contains((4294967296L + Peer.Port).ToString(), port.Message);
+        port = Assert.Throws<ArgumentOutOfRangeException>(() => Net.socket.Connect("127.0.0.1", 0)); // at the call, before any frame
+        Assert.Contains("SocketClient.Connect", port.Message);
         Assert.Throws<ArgumentNullException>(() => Net.SendMessage(null));
 
         var fresh = new Node("other").AddComponent<NetworkManager>();
