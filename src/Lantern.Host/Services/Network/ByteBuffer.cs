@@ -37,9 +37,12 @@ public class ByteBuffer
         reader = new BinaryReader(stream, mUtf8);
     }
 
-    public void WriteByte(byte v) => Writer(nameof(WriteByte)).Write(v);
-    public void WriteShort(ushort v) => Writer(nameof(WriteShort)).Write(v);
-    public void WriteInt(int v) => Writer(nameof(WriteInt)).Write(v);
+    // The integer writers take a long so that a script's value arrives whole: anything that fits the
+    // width signed or unsigned is written as its two's complement (-1 and 255 both write FF), and
+    // anything wider is refused rather than cut down to its low bytes.
+    public void WriteByte(long v) => Writer(nameof(WriteByte)).Write((byte)Fitting(nameof(WriteByte), v, sbyte.MinValue, byte.MaxValue));
+    public void WriteShort(long v) => Writer(nameof(WriteShort)).Write((ushort)Fitting(nameof(WriteShort), v, short.MinValue, ushort.MaxValue));
+    public void WriteInt(long v) => Writer(nameof(WriteInt)).Write((uint)Fitting(nameof(WriteInt), v, int.MinValue, uint.MaxValue));
     public void WriteLong(long v) => Writer(nameof(WriteLong)).Write(v);
 
     public void WriteFloat(float v)
@@ -189,6 +192,14 @@ public class ByteBuffer
         return writer is not null
             ? $"ByteBuffer (writing, {stream.Length} bytes)"
             : $"ByteBuffer (reading, {stream.Position} of {stream.Length} bytes read)";
+    }
+
+    static long Fitting(string operation, long v, long min, long max)
+    {
+        if (v < min || v > max)
+            throw new ArgumentOutOfRangeException(nameof(v),
+                $"ByteBuffer.{operation}: {v} does not fit; it takes {min} to {max}");
+        return v;
     }
 
     void Open(string operation)

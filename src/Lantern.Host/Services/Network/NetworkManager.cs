@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Lua;
 
 namespace Lantern.Host;
 
@@ -25,6 +26,18 @@ public class NetworkManager : Manager
     Dictionary<int, INetworkScriptFunction> mFuncs;
     INetworkScriptSink mScripts;
 
+    /// <summary>Milliseconds one frame may spend delivering events; what is left waits, in order, for the next frame.</summary>
+    public const int DELIVERY_BUDGET_MS = 50;
+
+    static readonly long DELIVERY_BUDGET_TICKS = DELIVERY_BUDGET_MS * System.Diagnostics.Stopwatch.Frequency / 1000;
+
+    /// <summary>Where delivery reads the time, in stopwatch ticks; tests put their own clock.</summary>
+    internal Func<long> DeliveryClock = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    // Set while events keep outrunning delivery, so that a flood is reported once; cleared by the
+    // first frame whose delivery empties the queue.
+    bool mFlooded;
+
     /// <summary>Where the event functions come from; the Lua state unless set before <see cref="Initialize"/>.</summary>
     public INetworkScriptSink Scripts
     {
@@ -49,14 +62,15 @@ public class NetworkManager : Manager
     }
 
     /// <summary>Starts connecting and returns at once; event 101 or 105 follows. An open connection is closed first.</summary>
-    public void Connect(string host, int port)
+    /// <remarks>The port is a long so that a script's too-wide number is refused instead of wrapping onto another port.</remarks>
+    public void Connect(string host, long port)
     {
         if (socket is null)
             throw new InvalidOperationException("NetworkManager.Connect: the manager is not initialised yet");
         if (port < 1 || port > 65535)
             throw new ArgumentOutOfRangeException(nameof(port), port, $"NetworkManager.Connect: port {port} is not between 1 and 65535");
         socket.Close();
-        StartTask(socket.Connect(host, port));
+        StartTask(socket.Connect(host, (int)port));
     }
 
     /// <summary>Closes the connection; no event is raised.</summary>
@@ -93,15 +107,30 @@ public class NetworkManager : Manager
 
     protected override void Update()
     {
-        // Events queued while delivering (a handler may add some) go out in this frame too.
+        // Events queued while delivering (a handler may add some) go out in this frame too, as long
+        // as the frame's budget lasts: socket threads can fill the queue faster than Lua empties it.
+        long start = DeliveryClock();
         while (true)
         {
-            int code;
-            byte[] data;
+            bool overBudget = DeliveryClock() - start >= DELIVERY_BUDGET_TICKS;
+            int code = 0;
+            byte[] data = null;
+            int left;
             lock (m_lockObject)
             {
-                if (mEvents.Count == 0) return;
-                (code, data) = mEvents.Dequeue();
+                left = mEvents.Count;
+                if (left == 0)
+                {
+                    mFlooded = false;
+                    return;
+                }
+                if (!overBudget) (code, data) = mEvents.Dequeue();
+            }
+            if (overBudget)
+            {
+                if (!mFlooded) EngineLog.Warning("Network events arrive faster than they are delivered; events left for the next frame: " + left);
+                mFlooded = true;
+                return;
             }
             Deliver(code, data);
         }
@@ -115,8 +144,24 @@ public class NetworkManager : Manager
     void Deliver(int code, byte[] data)
     {
         if (mFuncs is null || !mFuncs.TryGetValue(code, out var function) || function is null) return;
-        if (code == Protocal.Message) function.Call(data);
-        else function.Call();
+        try
+        {
+            if (code == Protocal.Message) function.Call(data);
+            else function.Call();
+        }
+        catch (Exception ex)
+        {
+            // One broken handler must not hold back the events behind it.
+            string reason = ex is LuaException ? ex.Message : EngineLog.Describe(ex);
+            EngineLog.Error("Network event handler failed: " + HandlerName(code) + ": " + reason);
+        }
+    }
+
+    static string HandlerName(int code)
+    {
+        foreach (var (handled, name) in HANDLERS)
+            if (handled == code) return name;
+        return code.ToString();
     }
 
     void Teardown()

@@ -22,6 +22,9 @@ public class SocketClient
     /// <summary>Bytes asked for by each read.</summary>
     public const int MAX_READ = 8192;
 
+    /// <summary>Bytes that may wait to be sent; past this the peer is taken as gone (it is not reading).</summary>
+    public const long MAX_PENDING_SEND = 16 * 1024 * 1024;
+
     volatile TcpClient client;
     NetworkStream outStream;
     MemoryStream memStream;
@@ -64,8 +67,15 @@ public class SocketClient
         }
     }
 
-    /// <summary>The connect frame task (runs on the main thread).</summary>
+    /// <summary>The connect frame task (runs on the main thread). A bad port is refused at the call, not when the task starts.</summary>
     public IEnumerator Connect(string host, int port)
+    {
+        if (port < 1 || port > 65535)
+            throw new ArgumentOutOfRangeException(nameof(port), port, $"SocketClient.Connect: port {port} is not between 1 and 65535");
+        return Connecting(host, port);
+    }
+
+    IEnumerator Connecting(string host, int port)
     {
         var addresses = Resolve(host);
         if (addresses is null)
@@ -97,22 +107,33 @@ public class SocketClient
         Fail(attempt, Protocal.ConnectFailed);
     }
 
-    /// <summary>Queues the buffer's bytes for sending on the open connection; logs and drops them otherwise.</summary>
+    /// <summary>
+    /// Queues the buffer's bytes for sending on the open connection; logs and drops them otherwise.
+    /// Past <see cref="MAX_PENDING_SEND"/> unwritten bytes the connection is closed and reported as broken (102).
+    /// </summary>
     public void Send(ByteBuffer buffer)
     {
         if (buffer is null) throw new ArgumentNullException(nameof(buffer), "SocketClient.Send: no buffer given");
         var bytes = buffer.ToBytes();
         SendQueue sender = null;
+        TcpClient owner = null;
         lock (mStateLock)
         {
-            if (client is not null && client.Connected) sender = mSender;
+            if (client is not null && client.Connected)
+            {
+                sender = mSender;
+                owner = client;
+            }
         }
         if (sender is null)
         {
             EngineLog.Info("Socket is disconnect.");
             return;
         }
-        sender.Enqueue(bytes);
+        if (sender.TryEnqueue(bytes, MAX_PENDING_SEND, out long pending)) return;
+        // A peer that stops reading would otherwise make the queue grow without end.
+        EngineLog.Info("Socket send exception: the peer is not reading; bytes pending: " + pending);
+        Fail(owner, Protocal.Exception);
     }
 
     /// <summary>Closes the connection, or abandons a pending attempt. No event.</summary>

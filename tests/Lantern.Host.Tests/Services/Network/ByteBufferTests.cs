@@ -40,6 +40,49 @@ public class ByteBufferTests
         Assert.True(hex == Hex(Written(write)), kind);
     }
 
+    public static TheoryData<string, Action<ByteBuffer>, string> SignedOrUnsigned => new()
+    {
+        { "byte -1", b => b.WriteByte(-1), "FF" },
+        { "byte 255", b => b.WriteByte(255), "FF" },
+        { "byte -128", b => b.WriteByte(-128), "80" },
+        { "short -1", b => b.WriteShort(-1), "FFFF" },
+        { "short 65535", b => b.WriteShort(65535), "FFFF" },
+        { "short -32768", b => b.WriteShort(-32768), "0080" },
+        { "int 2^32-1", b => b.WriteInt(4294967295), "FFFFFFFF" },
+        { "int -2^31", b => b.WriteInt(-2147483648), "00000080" },
+        { "long min", b => b.WriteLong(long.MinValue), "0000000000000080" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignedOrUnsigned))]
+    public void AValueThatFitsSignedOrUnsignedIsWrittenAsItsTwosComplement(string kind, Action<ByteBuffer> write, string hex)
+    {
+        Assert.True(hex == Hex(Written(write)), kind);
+    }
+
+    public static TheoryData<string, Action<ByteBuffer>, string, string> TooWide => new()
+    {
+        { "WriteByte", b => b.WriteByte(300), "300", "-128 to 255" },
+        { "WriteByte", b => b.WriteByte(256), "256", "-128 to 255" },
+        { "WriteByte", b => b.WriteByte(-129), "-129", "-128 to 255" },
+        { "WriteShort", b => b.WriteShort(65536), "65536", "-32768 to 65535" },
+        { "WriteShort", b => b.WriteShort(-32769), "-32769", "-32768 to 65535" },
+        { "WriteInt", b => b.WriteInt(4294967296), "4294967296", "-2147483648 to 4294967295" },
+        { "WriteInt", b => b.WriteInt(-2147483649), "-2147483649", "-2147483648 to 4294967295" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooWide))]
+    public void AValueTooWideIsRefusedWithTheWriterTheValueAndTheRange(string writer, Action<ByteBuffer> write, string value, string range)
+    {
+        var buffer = new ByteBuffer();
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => write(buffer));
+        Assert.Contains("ByteBuffer." + writer, ex.Message);
+        Assert.Contains(value, ex.Message);
+        Assert.Contains(range, ex.Message);
+        Assert.Empty(buffer.ToBytes()); // nothing half-written
+    }
+
     [Fact]
     public void WhatIsWrittenReadsBackInOrder()
     {

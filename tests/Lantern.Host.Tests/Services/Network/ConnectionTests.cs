@@ -54,6 +54,35 @@ public class ConnectionTests : NetworkSandbox
     }
 
     [Fact]
+    public void APeerThatNeverReadsIsDroppedWithAnExceptionOnceTheSendsPendingPassTheLimit()
+    {
+        var far = ConnectToPeer(); // accepted, never read from
+        var frame = new ByteBuffer();
+        frame.WritePackage(new byte[ByteBuffer.MAX_COUNT]);
+        long sent = 0;
+        // The kernel takes a few megabytes, the queue the rest: about 20 MB in all.
+        while (Net.IsConnected() && sent < 4L * SocketClient.MAX_PENDING_SEND)
+        {
+            Net.SendMessage(frame);
+            sent += ByteBuffer.MAX_COUNT + 2;
+        }
+        Assert.False(Net.IsConnected());
+        Assert.True(sent > SocketClient.MAX_PENDING_SEND);
+
+        DeliverQueued(1);
+        var call = Assert.Single(Scripts.Calls.Skip(1));
+        Assert.Equal("Network.OnException", call.Name);
+        Assert.False(call.Probed);
+        string reason;
+        lock (Logged) reason = Logged.Single(l => l.text.StartsWith("Socket send exception: ")).text;
+        long pending = long.Parse(reason.Substring(reason.LastIndexOf(' ') + 1));
+        Assert.InRange(pending, SocketClient.MAX_PENDING_SEND + 1, SocketClient.MAX_PENDING_SEND + ByteBuffer.MAX_COUNT + 2);
+        Assert.True(LoopbackPeer.SeesEnd(far));
+        Net.SendMessage(frame);
+        Assert.True(WasLogged(LogLevel.Info, "Socket is disconnect."));
+    }
+
+    [Fact]
     public void SendingAfterTheDropIsLoggedAndDropped()
     {
         var far = ConnectToPeer();
@@ -143,6 +172,10 @@ public class ConnectionTests : NetworkSandbox
     {
         var port = Assert.Throws<ArgumentOutOfRangeException>(() => Net.Connect("127.0.0.1", 70000));
         Assert.Contains("70000", port.Message);
+        port = Assert.Throws<ArgumentOutOfRangeException>(() => Net.Connect("127.0.0.1", 4294967296L + Peer.Port));
+        Assert.Contains((4294967296L + Peer.Port).ToString(), port.Message);
+        port = Assert.Throws<ArgumentOutOfRangeException>(() => Net.socket.Connect("127.0.0.1", 0)); // at the call, before any frame
+        Assert.Contains("SocketClient.Connect", port.Message);
         Assert.Throws<ArgumentNullException>(() => Net.SendMessage(null));
 
         var fresh = new Node("other").AddComponent<NetworkManager>();

@@ -54,6 +54,44 @@ public class EventDeliveryTests : NetworkSandbox
     }
 
     [Fact]
+    public void AFloodIsDeliveredOverSeveralFramesInOrderWithOneWarning()
+    {
+        long now = 0;
+        long handlerTime = System.Diagnostics.Stopwatch.Frequency * 20 / 1000; // each handler takes 20 ms
+        Net.DeliveryClock = () => now;
+        Scripts.During = call =>
+        {
+            now += handlerTime;
+            if (call.Payload is [4]) Net.AddEvent(Protocal.Message, new byte[] { 10 }); // queued behind the flood
+        };
+        for (byte i = 0; i < 10; i++) Net.AddEvent(Protocal.Message, new[] { i });
+        int first = Time.FrameCount + 1;
+
+        FrameLoop.Step();
+        Assert.Equal(3, Scripts.Calls.Count); // 0, 20 and 40 ms in: a fourth would start past 50 ms
+        Assert.Equal(7, Net.PendingEvents);
+        FrameLoop.StepFrames(3);
+
+        Assert.Equal(Enumerable.Range(0, 11).Select(i => ((byte)i).ToString("X2")), Scripts.Messages.Select(Convert.ToHexString));
+        Assert.Equal(new[] { 3, 3, 3, 2 }, Scripts.Calls.GroupBy(c => c.Frame).Select(g => g.Count()));
+        Assert.Equal(first, Scripts.Calls[0].Frame);
+        Assert.Equal(0, Net.PendingEvents);
+        Assert.Single(Warnings());
+
+        // The queue emptied, so that flood is over: the next one warns again.
+        for (byte i = 0; i < 5; i++) Net.AddEvent(Protocal.Connected, null);
+        FrameLoop.StepFrames(2);
+        Assert.Equal(16, Scripts.Calls.Count);
+        Assert.Equal(2, Warnings().Length);
+        Assert.Contains(Warnings(), w => w.EndsWith(": 2"));
+    }
+
+    string[] Warnings()
+    {
+        lock (Logged) return Logged.Where(l => l.level == LogLevel.Warning).Select(l => l.text).ToArray();
+    }
+
+    [Fact]
     public void EventsWithoutAFunctionAreDropped()
     {
         var scripts = new RecordingScripts();

@@ -36,6 +36,41 @@ public class LuaByteStringTests : HostSandbox
         Assert.True(lua.DoString<bool>("return Network.OnMessage ~= nil")); // released, not removed
     }
 
+    [Fact]
+    public void AnErrorInOneHandlerIsLoggedWithItsTracebackAndTheRestOfTheFrameIsDelivered()
+    {
+        using var lua = new LuaState();
+        lua.DoString(@"
+            Network = {}
+            got = {}
+            local function check(bytes) if bytes == 'bad' then error('cannot read ' .. bytes) end end
+            function Network.OnMessage(bytes) check(bytes) got[#got + 1] = bytes end
+            function Network.OnConnected() error('handler broke') end");
+        var node = new Node("Managers");
+        var net = node.AddComponent<NetworkManager>();
+        net.Scripts = new StateScripts(lua);
+        net.Initialize();
+
+        net.AddEvent(Protocal.Message, "a"u8.ToArray());
+        net.AddEvent(Protocal.Message, "bad"u8.ToArray());
+        net.AddEvent(Protocal.Connected, null);
+        net.AddEvent(Protocal.Message, "b"u8.ToArray());
+        FrameLoop.Step();
+
+        Assert.Equal("a b", lua.DoString<string>("return table.concat(got, ' ')"));
+        Assert.Equal(0, net.PendingEvents);
+        string[] errors;
+        lock (Logged) errors = Logged.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("Network event handler failed: Network.OnMessage", errors[0]);
+        Assert.Contains("cannot read bad", errors[0]);
+        Assert.Contains("stack traceback:", errors[0]);
+        Assert.Contains("in upvalue 'check'", errors[0]);
+        Assert.StartsWith("Network event handler failed: Network.OnConnected", errors[1]);
+        Assert.Contains("handler broke", errors[1]);
+        EngineObject.DestroyImmediate(node);
+    }
+
     sealed class StateScripts : INetworkScriptSink
     {
         readonly LuaState mLua;
