@@ -253,8 +253,14 @@ public static unsafe class LuaValues
     /// <summary>The value at idx converted to T; a value that cannot be converted raises an error naming both types.</summary>
     public static T To<T>(IntPtr L, int idx)
     {
-        if (typeof(T) == typeof(int)) { var v = (int)LuaGlue.ToInteger(L, idx, "result"); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)LuaGlue.ToIntegerIn(L, idx, int.MinValue, int.MaxValue); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(long)) { var v = LuaGlue.ToInteger(L, idx, "result"); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)LuaGlue.ToIntegerIn(L, idx, uint.MinValue, uint.MaxValue); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)LuaGlue.ToIntegerIn(L, idx, short.MinValue, short.MaxValue); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)LuaGlue.ToIntegerIn(L, idx, ushort.MinValue, ushort.MaxValue); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)LuaGlue.ToIntegerIn(L, idx, byte.MinValue, byte.MaxValue); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)LuaGlue.ToIntegerIn(L, idx, sbyte.MinValue, sbyte.MaxValue); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = (ulong)LuaGlue.ToIntegerIn(L, idx, 0, long.MaxValue); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(float)) { var v = (float)LuaGlue.ToNumber(L, idx, "result"); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(double)) { var v = LuaGlue.ToNumber(L, idx, "result"); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
