@@ -284,6 +284,16 @@ LT_EXPORT void lt_merge(lua_State *L, int src, int dst)
     }
 }
 
+/* An unknown static member raises, as an unknown instance member does. */
+static int no_static_member(lua_State *L)
+{
+    const char *cls;
+    lua_getmetatable(L, 1);
+    lua_rawgeti(L, -1, 5);
+    cls = lua_tostring(L, -1);
+    return luaL_error(L, "static field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), cls);
+}
+
 static int lt_class_index(lua_State *L)
 {
     /* 1 class table, 2 key */
@@ -299,11 +309,11 @@ static int lt_class_index(lua_State *L)
             return r < 0 ? raise_result(L, r) : r;
         }
         lua_pop(L, 2);
-        if (lua_rawgeti(L, 3, 4) != LUA_TTABLE) return 0; /* 4: base class table */
+        if (lua_rawgeti(L, 3, 4) != LUA_TTABLE) return no_static_member(L); /* 4: base class table */
         lua_pushvalue(L, 2);
         if (lua_rawget(L, 4) != LUA_TNIL) return 1;
         lua_pop(L, 1);
-        if (!lua_getmetatable(L, 4)) return 0;
+        if (!lua_getmetatable(L, 4)) return no_static_member(L);
         lua_replace(L, 3);
         lua_settop(L, 3);
     }
