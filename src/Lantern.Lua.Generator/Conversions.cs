@@ -102,6 +102,9 @@ sealed class Conversions
             case "global::System.Numerics.Vector4": return Value("Vector4");
             case "global::System.Numerics.Quaternion": return Value("Quaternion");
             case "global::Lantern.Engine.Color": return Value("Color");
+            case "global::Lantern.Engine.Rect": return Value("Rect");
+            case "global::Lantern.Engine.Ray": return Value("Ray");
+            case "global::Lantern.Engine.Bounds": return Value("Bounds");
             case "global::Lantern.Lua.LuaFunctionRef":
                 return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushFunction(L, {v});", Rank = 3 };
             case "global::Lantern.Lua.LuaTable":

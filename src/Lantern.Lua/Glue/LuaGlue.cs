@@ -218,6 +218,9 @@ public static unsafe class LuaGlue
     public static Vector4 CheckVector4(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector4, (float*)&v); return v; }
     public static Quaternion CheckQuaternion(IntPtr L, int i, string operation) { Quaternion v; CheckValue(L, i, operation, LuaValueKind.Quaternion, (float*)&v); return v; }
     public static Color CheckColor(IntPtr L, int i, string operation) { Color v; CheckValue(L, i, operation, LuaValueKind.Color, (float*)&v); return v; }
+    public static Rect CheckRect(IntPtr L, int i, string operation) { Rect v; CheckValue(L, i, operation, LuaValueKind.Rect, (float*)&v); return v; }
+    public static Ray CheckRay(IntPtr L, int i, string operation) { Ray v; CheckValue(L, i, operation, LuaValueKind.Ray, (float*)&v); return v; }
+    public static Bounds CheckBounds(IntPtr L, int i, string operation) { Bounds v; CheckValue(L, i, operation, LuaValueKind.Bounds, (float*)&v); return v; }
 
     static void CheckValue(IntPtr L, int i, string operation, LuaValueKind kind, float* v)
     {
