@@ -22,6 +22,7 @@ public class NumberTests
     [InlineData("IntegerSink.New().Port = 65536", "bad argument #3 to 'IntegerSink.Port' (expected an integer in 0..65535, got 65536)")]
     [InlineData("IntegerSink.level = 40000", "bad argument #3 to 'IntegerSink.level' (expected an integer in -32768..32767, got 40000)")]
     [InlineData("IntegerSink.Sum({ 1, 1 << 40 })", "bad argument #1 to 'IntegerSink.Sum' (element 2: expected an integer in -2147483648..2147483647, got 1099511627776)")]
+    [InlineData("local c = Calculator.New() c.transform = function(v) return 1 << 40 end c:Apply(1)", "expected an integer in -2147483648..2147483647, got 1099511627776")]
     [InlineData("IntegerSink.Byte(2.5)", "bad argument #1 to 'IntegerSink.Byte' (number has no integer representation)")]
     public void AnIntegerOutsideItsParameterTypeIsRefused(string chunk, string message)
     {
