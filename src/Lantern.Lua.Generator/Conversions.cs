@@ -15,9 +15,15 @@ sealed class Conversion
     public string Push;
     /// <summary>Overload order at one position: lower is tried first.</summary>
     public int Rank;
+    /// <summary>
+    /// For integer types: the test of the first round of overload choice, which takes Lua integers
+    /// only (floats go to floating-point signatures then); null when the type has one test.
+    /// </summary>
+    public string SubtypeTest;
 
     public string CheckAt(int i, string op) => Check.Replace("{i}", i.ToString()).Replace("{op}", op);
     public string TestAt(int i) => Test.Replace("{i}", i.ToString());
+    public string SubtypeTestAt(int i) => (SubtypeTest ?? Test).Replace("{i}", i.ToString());
     public string PushOf(string v) => Push.Replace("{v}", v);
 }
 
@@ -46,15 +52,22 @@ sealed class Conversions
         {
             case SpecialType.System_Boolean:
                 return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckBoolean(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsBoolean(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushBoolean(L, {v});", Rank = 0 };
-            case SpecialType.System_SByte:
-            case SpecialType.System_Byte:
-            case SpecialType.System_Int16:
-            case SpecialType.System_UInt16:
-            case SpecialType.System_Int32:
-            case SpecialType.System_UInt32:
+            case SpecialType.System_SByte: return Integer("SByte", "-128L", "127L");
+            case SpecialType.System_Byte: return Integer("Byte", "0L", "255L");
+            case SpecialType.System_Int16: return Integer("Int16", "-32768L", "32767L");
+            case SpecialType.System_UInt16: return Integer("UInt16", "0L", "65535L");
+            case SpecialType.System_Int32: return Integer("Int32", "-2147483648L", "2147483647L");
+            case SpecialType.System_UInt32: return Integer("UInt32", "0L", "4294967295L");
             case SpecialType.System_Int64:
-            case SpecialType.System_UInt64:
-                return new Conversion { Check = "(" + name + ")global::Lantern.Lua.LuaGlue.CheckInteger(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsInteger(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, (long)({v}));", Rank = 0 };
+                return new Conversion
+                {
+                    Check = "global::Lantern.Lua.LuaGlue.CheckInteger(L, {i}, \"{op}\")",
+                    Test = "global::Lantern.Lua.LuaGlue.IsInteger(L, {i})",
+                    SubtypeTest = "(global::Lantern.Lua.LuaApi.lua_isinteger(L, {i}) != 0)",
+                    Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, {v});",
+                    Rank = 0,
+                };
+            case SpecialType.System_UInt64: return Integer("UInt64", "0L", "long.MaxValue");
             case SpecialType.System_Single:
             case SpecialType.System_Double:
                 return new Conversion { Check = "(" + name + ")global::Lantern.Lua.LuaGlue.CheckNumber(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsNumber(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushnumber(L, {v});", Rank = 1 };
@@ -89,6 +102,9 @@ sealed class Conversions
             case "global::System.Numerics.Vector4": return Value("Vector4");
             case "global::System.Numerics.Quaternion": return Value("Quaternion");
             case "global::Lantern.Engine.Color": return Value("Color");
+            case "global::Lantern.Engine.Rect": return Value("Rect");
+            case "global::Lantern.Engine.Ray": return Value("Ray");
+            case "global::Lantern.Engine.Bounds": return Value("Bounds");
             case "global::Lantern.Lua.LuaFunctionRef":
                 return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushFunction(L, {v});", Rank = 3 };
             case "global::Lantern.Lua.LuaTable":
@@ -98,7 +114,7 @@ sealed class Conversions
         }
         if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
         if (t.TypeKind == TypeKind.Enum)
-            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckEnum<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsEnum<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, (long)({v}));", Rank = 0 };
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckEnum<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsEnum<" + name + ">(L, {i})", SubtypeTest = "global::Lantern.Lua.LuaGlue.IsEnumSubtype<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, (long)({v}));", Rank = 0 };
         if (t.TypeKind == TypeKind.Delegate)
         {
             var wrap = DelegateWrapper((INamedTypeSymbol)t);
@@ -111,6 +127,16 @@ sealed class Conversions
             return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckObject<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsObject<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 50 - Depth(t) };
         return null;
     }
+
+    // an integer type of .NET name kind whose values lie in min..max (as Lua integers)
+    static Conversion Integer(string kind, string min, string max) => new Conversion
+    {
+        Check = "global::Lantern.Lua.LuaGlue.Check" + kind + "(L, {i}, \"{op}\")",
+        Test = "global::Lantern.Lua.LuaGlue.IsInteger(L, {i}, " + min + ", " + max + ")",
+        SubtypeTest = "global::Lantern.Lua.LuaGlue.IsIntegerSubtype(L, {i}, " + min + ", " + max + ")",
+        Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, (long)({v}));",
+        Rank = 0,
+    };
 
     static Conversion Value(string kind) => new Conversion
     {

@@ -275,23 +275,30 @@ sealed class Emitter
                 return a.Order.CompareTo(b.Order);
             });
             body.Append("int n = global::Lantern.Lua.LuaApi.lua_gettop(L);\n");
+            // First round: integer parameters take Lua integers only, so a float picks a floating-point
+            // signature when one fits. Second round, for signatures with integer parameters: a float
+            // with an exact integer value is taken as well.
+            foreach (var s in sigs) AppendTry(body, s, typeName, op, ctor, true);
             foreach (var s in sigs)
-            {
-                var tests = new List<string> { "n == " + s.LuaArgs };
-                if (s.Instance) tests.Add("global::Lantern.Lua.LuaGlue.IsSelf<" + typeName + ">(L)");
-                int first = s.Instance ? 2 : 1;
-                for (int k = 0; k < s.Args.Length; k++)
-                {
-                    var t = s.Args[k].TestAt(first + k);
-                    if (t != "true") tests.Add(t);
-                }
-                body.Append("            if (" + string.Join(" && ", tests) + ")\n            {\n                ");
-                body.Append(Invocation(s, typeName, op, ctor, "                "));
-                body.Append("\n            }\n");
-            }
+                if (s.Args.Any(a => a.SubtypeTest != null)) AppendTry(body, s, typeName, op, ctor, false);
             body.Append("            return global::Lantern.Lua.LuaGlue.InvalidArguments(L, \"" + op + "\");");
         }
         Function(fn, body.ToString());
+    }
+
+    void AppendTry(StringBuilder body, Signature s, string typeName, string op, bool ctor, bool subtypes)
+    {
+        var tests = new List<string> { "n == " + s.LuaArgs };
+        if (s.Instance) tests.Add("global::Lantern.Lua.LuaGlue.IsSelf<" + typeName + ">(L)");
+        int first = s.Instance ? 2 : 1;
+        for (int k = 0; k < s.Args.Length; k++)
+        {
+            var t = subtypes ? s.Args[k].SubtypeTestAt(first + k) : s.Args[k].TestAt(first + k);
+            if (t != "true") tests.Add(t);
+        }
+        body.Append("            if (" + string.Join(" && ", tests) + ")\n            {\n                ");
+        body.Append(Invocation(s, typeName, op, ctor, "                "));
+        body.Append("\n            }\n");
     }
 
     string Invocation(Signature s, string typeName, string op, bool ctor, string indent)

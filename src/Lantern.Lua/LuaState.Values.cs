@@ -5,8 +5,10 @@ namespace Lantern.Lua;
 /// <summary>The scriptkit value types and the references the host keeps to Lua values.</summary>
 public sealed unsafe partial class LuaState
 {
-    static readonly string[] VALUE_TYPE_NAMES = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color" };
-    readonly int[] mValueMetatables = new int[5];
+    static readonly string[] VALUE_TYPE_NAMES = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Rect", "Ray", "Bounds" };
+    readonly int[] mValueMetatables = new int[VALUE_TYPE_NAMES.Length];
+    // where the C side's keys table keeps the Vector3 metatable, for the fields of rays and bounds
+    const int VECTOR3_KEY_SLOT = 15;
     int mValueKeys; // registry ref of the field names, interned once for the C side
 
     void OpenValueKeys()
@@ -30,7 +32,7 @@ public sealed unsafe partial class LuaState
         OpenValueTypes();
     }
 
-    /// <summary>Takes the global tables Vector2, Vector3, Vector4, Quaternion and Color as the value types' metatables.</summary>
+    /// <summary>Takes the global tables Vector2, Vector3, Vector4, Quaternion, Color, Rect, Ray and Bounds as the value types' metatables.</summary>
     public void OpenValueTypes()
     {
         CheckOpen();
@@ -46,6 +48,10 @@ public sealed unsafe partial class LuaState
             mValueMetatables[k] = lt_ref(mL);
             lua_settop(mL, top);
         }
+        lua_rawgeti(mL, LUA_REGISTRYINDEX, mValueKeys);
+        lua_rawgeti(mL, LUA_REGISTRYINDEX, mValueMetatables[(int)LuaValueKind.Vector3]);
+        lua_rawseti(mL, -2, VECTOR3_KEY_SLOT);
+        lua_settop(mL, -2);
     }
 
     internal int ValueMetatable(LuaValueKind kind)

@@ -15,13 +15,16 @@ public enum LuaValueKind
     Vector4 = 2,
     Quaternion = 3,
     Color = 4,
+    Rect = 5,
+    Ray = 6,
+    Bounds = 7,
 }
 
 /// <summary>
 /// Conversion of values between the host and Lua. nil ↔ null; booleans; Lua integers ↔ integral
 /// host numbers and Lua floats ↔ float/double (the integer subtype is kept); strings as UTF-8 byte
-/// strings (zero bytes kept); byte arrays ↔ Lua strings; vectors, quaternions and colours ↔ the
-/// scriptkit value types; Lua functions and tables ↔ <see cref="LuaFunctionRef"/> / <see cref="LuaTable"/>;
+/// strings (zero bytes kept); byte arrays ↔ Lua strings; vectors, quaternions, colours, rectangles,
+/// rays and bounds ↔ the scriptkit value types; Lua functions and tables ↔ <see cref="LuaFunctionRef"/> / <see cref="LuaTable"/>;
 /// every other host object ↔ its one userdata.
 /// </summary>
 public static unsafe class LuaValues
@@ -140,6 +143,9 @@ public static unsafe class LuaValues
     public static void PushVector4(IntPtr L, Vector4 v) => PushValue(L, LuaValueKind.Vector4, (float*)&v);
     public static void PushQuaternion(IntPtr L, Quaternion v) => PushValue(L, LuaValueKind.Quaternion, (float*)&v);
     public static void PushColor(IntPtr L, Color v) => PushValue(L, LuaValueKind.Color, (float*)&v);
+    public static void PushRect(IntPtr L, Rect v) => PushValue(L, LuaValueKind.Rect, (float*)&v);
+    public static void PushRay(IntPtr L, Ray v) => PushValue(L, LuaValueKind.Ray, (float*)&v);
+    public static void PushBounds(IntPtr L, Bounds v) => PushValue(L, LuaValueKind.Bounds, (float*)&v);
 
     static void PushValue(IntPtr L, LuaValueKind kind, float* v)
     {
@@ -152,6 +158,9 @@ public static unsafe class LuaValues
     public static Vector4 ReadVector4(IntPtr L, int idx) { Vector4 v; ReadValue(L, idx, 2, (float*)&v); return v; }
     public static Quaternion ReadQuaternion(IntPtr L, int idx) { Quaternion v; ReadValue(L, idx, 3, (float*)&v); return v; }
     public static Color ReadColor(IntPtr L, int idx) { Color v; ReadValue(L, idx, 4, (float*)&v); return v; }
+    public static Rect ReadRect(IntPtr L, int idx) { Rect v; ReadValue(L, idx, 5, (float*)&v); return v; }
+    public static Ray ReadRay(IntPtr L, int idx) { Ray v; ReadValue(L, idx, 6, (float*)&v); return v; }
+    public static Bounds ReadBounds(IntPtr L, int idx) { Bounds v; ReadValue(L, idx, 7, (float*)&v); return v; }
 
     static void ReadValue(IntPtr L, int idx, int kind, float* v) => lt_tovalue(L, idx, kind, LuaState.FromL(L).ValueKeys, v);
 
@@ -181,6 +190,9 @@ public static unsafe class LuaValues
             case Vector4 v4: PushVector4(L, v4); return;
             case Quaternion q: PushQuaternion(L, q); return;
             case Color c: PushColor(L, c); return;
+            case Rect r: PushRect(L, r); return;
+            case Ray ray: PushRay(L, ray); return;
+            case Bounds b: PushBounds(L, b); return;
             case LuaRef r: r.Push(L); return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case Delegate d when d.Target is LuaCallback cb && cb.Function.IsAlive: cb.Function.Push(L); return;
@@ -215,6 +227,9 @@ public static unsafe class LuaValues
                         case 2: return ReadVector4(L, idx);
                         case 3: return ReadQuaternion(L, idx);
                         case 4: return ReadColor(L, idx);
+                        case 5: return ReadRect(L, idx);
+                        case 6: return ReadRay(L, idx);
+                        case 7: return ReadBounds(L, idx);
                     }
                     var classType = state.ClassTableType(L, idx);
                     if (classType is not null) return classType;
@@ -245,6 +260,9 @@ public static unsafe class LuaValues
         else if (typeof(T) == typeof(Vector4)) PushVector4(L, Unsafe.As<T, Vector4>(ref value));
         else if (typeof(T) == typeof(Quaternion)) PushQuaternion(L, Unsafe.As<T, Quaternion>(ref value));
         else if (typeof(T) == typeof(Color)) PushColor(L, Unsafe.As<T, Color>(ref value));
+        else if (typeof(T) == typeof(Rect)) PushRect(L, Unsafe.As<T, Rect>(ref value));
+        else if (typeof(T) == typeof(Ray)) PushRay(L, Unsafe.As<T, Ray>(ref value));
+        else if (typeof(T) == typeof(Bounds)) PushBounds(L, Unsafe.As<T, Bounds>(ref value));
         else if (typeof(T) == typeof(string)) PushString(L, Unsafe.As<T, string>(ref value));
         else if (typeof(T) == typeof(byte[])) PushBytes(L, Unsafe.As<T, byte[]>(ref value));
         else PushAny(L, value);
@@ -253,8 +271,14 @@ public static unsafe class LuaValues
     /// <summary>The value at idx converted to T; a value that cannot be converted raises an error naming both types.</summary>
     public static T To<T>(IntPtr L, int idx)
     {
-        if (typeof(T) == typeof(int)) { var v = (int)LuaGlue.ToInteger(L, idx, "result"); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)LuaGlue.ToIntegerIn(L, idx, int.MinValue, int.MaxValue); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(long)) { var v = LuaGlue.ToInteger(L, idx, "result"); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)LuaGlue.ToIntegerIn(L, idx, uint.MinValue, uint.MaxValue); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)LuaGlue.ToIntegerIn(L, idx, short.MinValue, short.MaxValue); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)LuaGlue.ToIntegerIn(L, idx, ushort.MinValue, ushort.MaxValue); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)LuaGlue.ToIntegerIn(L, idx, byte.MinValue, byte.MaxValue); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)LuaGlue.ToIntegerIn(L, idx, sbyte.MinValue, sbyte.MaxValue); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = (ulong)LuaGlue.ToIntegerIn(L, idx, 0, long.MaxValue); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(float)) { var v = (float)LuaGlue.ToNumber(L, idx, "result"); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(double)) { var v = LuaGlue.ToNumber(L, idx, "result"); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }

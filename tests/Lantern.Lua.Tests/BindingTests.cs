@@ -45,6 +45,10 @@ public class BindingTests
         Assert.Equal("1.0", s.Eval<string>("Calculator.Version"));
         Assert.Contains("property Version of Calculator is read-only", s.Error("Calculator.Version = '2'").Message);
         Assert.Contains("static field or property Nope does not exist in Calculator", s.Error("Calculator.Nope = 1").Message);
+        Assert.Contains("static field or property Nope does not exist in Calculator", s.Error("local x = Calculator.Nope").Message);
+        Assert.Contains("static field or property Nope does not exist in ScientificCalculator", s.Error("local x = ScientificCalculator.Nope").Message);
+        Assert.Contains("static field or property nothing does not exist in Lantern.Engine.Node", s.Error("local x = Lantern.Engine.Node.nothing").Message);
+        Assert.Equal("slow", s.Eval<string>("ScientificCalculator.Mode"));
         Assert.Equal("ab", s.Eval<string>("Calculator.Join('a', 'b')"));
         Calculator.Mode = "fast";
     }

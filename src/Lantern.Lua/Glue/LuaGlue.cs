@@ -103,12 +103,53 @@ public static unsafe class LuaGlue
             ? new LuaArgumentException($"bad argument #{i} to '{operation}' (number has no integer representation)")
             : BadArgument(L, i, operation, "number");
 
+    // Integers of each width: as CheckInteger, and the value must fit the parameter's type (no wrapping).
+    // A ulong takes the non-negative Lua integers.
+    public static sbyte CheckSByte(IntPtr L, int i, string operation) => (sbyte)CheckIntegerIn(L, i, operation, sbyte.MinValue, sbyte.MaxValue);
+    public static byte CheckByte(IntPtr L, int i, string operation) => (byte)CheckIntegerIn(L, i, operation, byte.MinValue, byte.MaxValue);
+    public static short CheckInt16(IntPtr L, int i, string operation) => (short)CheckIntegerIn(L, i, operation, short.MinValue, short.MaxValue);
+    public static ushort CheckUInt16(IntPtr L, int i, string operation) => (ushort)CheckIntegerIn(L, i, operation, ushort.MinValue, ushort.MaxValue);
+    public static int CheckInt32(IntPtr L, int i, string operation) => (int)CheckIntegerIn(L, i, operation, int.MinValue, int.MaxValue);
+    public static uint CheckUInt32(IntPtr L, int i, string operation) => (uint)CheckIntegerIn(L, i, operation, uint.MinValue, uint.MaxValue);
+    public static ulong CheckUInt64(IntPtr L, int i, string operation) => (ulong)CheckIntegerIn(L, i, operation, 0, long.MaxValue);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long CheckIntegerIn(IntPtr L, int i, string operation, long min, long max)
+    {
+        int isnum;
+        long v = lua_tointegerx(L, i, &isnum);
+        if (isnum != 0 && v >= min && v <= max) return v;
+        throw BadInteger(L, i, operation, isnum != 0, v, min, max);
+    }
+
+    static LuaArgumentException BadInteger(IntPtr L, int i, string operation, bool isInteger, long v, long min, long max) =>
+        isInteger ? new LuaArgumentException($"bad argument #{i} to '{operation}' ({OutOfRange(L, i, v, min, max)})") : NotInteger(L, i, operation);
+
+    static string OutOfRange(IntPtr L, int i, long v, long min, long max) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"expected an integer in {min}..{max}, got {ShowInteger(L, i, v)}");
+
+    // the number as the script wrote it: a float keeps its ".0"
+    static string ShowInteger(IntPtr L, int i, long v)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER || lua_isinteger(L, i) != 0) return v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = lua_tonumberx(L, i, null).ToString("G14", System.Globalization.CultureInfo.InvariantCulture).ToLowerInvariant();
+        return text.Contains('.') || text.Contains('e') ? text : text + ".0";
+    }
+
     internal static long ToInteger(IntPtr L, int i, string what)
     {
         int isnum;
         long v = lua_tointegerx(L, i, &isnum);
         if (isnum != 0 && lua_type(L, i) == LUA_TNUMBER) return v;
         throw new LuaException($"cannot convert a Lua {LuaValues.TypeName(L, i)} to an integer");
+    }
+
+    /// <summary>As <see cref="ToInteger"/>, within min..max.</summary>
+    internal static long ToIntegerIn(IntPtr L, int i, long min, long max)
+    {
+        long v = ToInteger(L, i, null);
+        if (v >= min && v <= max) return v;
+        throw new LuaException(OutOfRange(L, i, v, min, max));
     }
 
     internal static double ToNumber(IntPtr L, int i, string what)
@@ -177,6 +218,9 @@ public static unsafe class LuaGlue
     public static Vector4 CheckVector4(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector4, (float*)&v); return v; }
     public static Quaternion CheckQuaternion(IntPtr L, int i, string operation) { Quaternion v; CheckValue(L, i, operation, LuaValueKind.Quaternion, (float*)&v); return v; }
     public static Color CheckColor(IntPtr L, int i, string operation) { Color v; CheckValue(L, i, operation, LuaValueKind.Color, (float*)&v); return v; }
+    public static Rect CheckRect(IntPtr L, int i, string operation) { Rect v; CheckValue(L, i, operation, LuaValueKind.Rect, (float*)&v); return v; }
+    public static Ray CheckRay(IntPtr L, int i, string operation) { Ray v; CheckValue(L, i, operation, LuaValueKind.Ray, (float*)&v); return v; }
+    public static Bounds CheckBounds(IntPtr L, int i, string operation) { Bounds v; CheckValue(L, i, operation, LuaValueKind.Bounds, (float*)&v); return v; }
 
     static void CheckValue(IntPtr L, int i, string operation, LuaValueKind kind, float* v)
     {
@@ -258,6 +302,27 @@ public static unsafe class LuaGlue
         return isnum != 0;
     }
 
+    /// <summary>A Lua integer, or a float with an exact integer value, within min..max.</summary>
+    public static bool IsInteger(IntPtr L, int i, long min, long max)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER) return false;
+        int isnum;
+        long v = lua_tointegerx(L, i, &isnum);
+        return isnum != 0 && v >= min && v <= max;
+    }
+
+    /// <summary>
+    /// A value of Lua's integer subtype within min..max. Overload choice tries this first, so that
+    /// a float goes to a floating-point signature whenever one fits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsIntegerSubtype(IntPtr L, int i, long min, long max)
+    {
+        if (lua_isinteger(L, i) == 0) return false;
+        long v = lua_tointegerx(L, i, null);
+        return v >= min && v <= max;
+    }
+
     public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) == LUA_TBOOLEAN;
     public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t == LUA_TNIL; }
     public static bool IsFunction(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TFUNCTION || t == LUA_TNIL; }
@@ -289,6 +354,10 @@ public static unsafe class LuaGlue
 
     public static bool IsEnum<T>(IntPtr L, int i) where T : struct, Enum =>
         IsInteger(L, i) || IsStruct<T>(L, i);
+
+    /// <summary>As <see cref="IsEnum"/>, taking numbers of Lua's integer subtype only.</summary>
+    public static bool IsEnumSubtype<T>(IntPtr L, int i) where T : struct, Enum =>
+        lua_isinteger(L, i) != 0 || IsStruct<T>(L, i);
 
     public static bool IsType(IntPtr L, int i) => lua_type(L, i) == LUA_TNIL || ToType(L, i) is not null;
 

@@ -1,5 +1,6 @@
 -- scriptkit.lua: the bootstrap of Lantern's Lua binding layer.
--- Defines the value types the host hands to Lua (Vector2, Vector3, Vector4, Quaternion, Color),
+-- Defines the value types the host hands to Lua (Vector2, Vector3, Vector4, Quaternion, Color,
+-- Rect, Ray, Bounds),
 -- the event tables the host ticks (UpdateBeat, LateUpdateBeat, FixedUpdateBeat) and the
 -- coroutine helpers that wait for time, frames and the end of the frame.
 
@@ -202,6 +203,136 @@ C.clear = function() return C.New(0, 0, 0, 0) end
 C.red = function() return C.New(1, 0, 0, 1) end
 C.green = function() return C.New(0, 1, 0, 1) end
 C.blue = function() return C.New(0, 0, 1, 1) end
+
+-- A value type with derived fields: they read through get[name] and are assigned through set[name];
+-- the stored fields stay plain table fields.
+local function derived(c, get, set)
+  c.__index = function(t, k)
+    local f = get[k]
+    if f then return f(t) end
+    return c[k]
+  end
+  c.__newindex = function(t, k, v)
+    local f = set[k]
+    if f then f(t, v) else rawset(t, k, v) end
+  end
+end
+
+-- ---------------------------------------------------------------- Rect
+
+-- x, y: the minimum corner; width, height. Setting an edge (xMin, xMax, yMin, yMax, min, max)
+-- moves that edge only; setting position or center moves the whole rectangle.
+Rect = class("Rect")
+local R = Rect
+
+function R.New(x, y, width, height) return setmetatable({ x = x or 0, y = y or 0, width = width or 0, height = height or 0 }, R) end
+function R.MinMaxRect(xmin, ymin, xmax, ymax) return R.New(xmin, ymin, xmax - xmin, ymax - ymin) end
+function R:Get() return self.x, self.y, self.width, self.height end
+function R:Set(x, y, width, height)
+  self.x = x or 0; self.y = y or 0; self.width = width or 0; self.height = height or 0
+  return self
+end
+function R:Clone() return R.New(self.x, self.y, self.width, self.height) end
+-- a point (Vector2, or Vector3 with z left out) inside: the minimum edges belong to it, the maximum ones do not
+function R:Contains(p)
+  return p.x >= self.x and p.x < self.x + self.width and p.y >= self.y and p.y < self.y + self.height
+end
+function R:Overlaps(o)
+  return o.x + o.width > self.x and o.x < self.x + self.width and o.y + o.height > self.y and o.y < self.y + self.height
+end
+derived(R, {
+  xMin = function(r) return r.x end,
+  yMin = function(r) return r.y end,
+  xMax = function(r) return r.x + r.width end,
+  yMax = function(r) return r.y + r.height end,
+  position = function(r) return V2.New(r.x, r.y) end,
+  size = function(r) return V2.New(r.width, r.height) end,
+  center = function(r) return V2.New(r.x + r.width * 0.5, r.y + r.height * 0.5) end,
+  min = function(r) return V2.New(r.x, r.y) end,
+  max = function(r) return V2.New(r.x + r.width, r.y + r.height) end,
+}, {
+  xMin = function(r, v) r.width = r.x + r.width - v; r.x = v end,
+  yMin = function(r, v) r.height = r.y + r.height - v; r.y = v end,
+  xMax = function(r, v) r.width = v - r.x end,
+  yMax = function(r, v) r.height = v - r.y end,
+  position = function(r, v) r.x = v.x; r.y = v.y end,
+  size = function(r, v) r.width = v.x; r.height = v.y end,
+  center = function(r, v) r.x = v.x - r.width * 0.5; r.y = v.y - r.height * 0.5 end,
+  min = function(r, v) r.width = r.x + r.width - v.x; r.height = r.y + r.height - v.y; r.x = v.x; r.y = v.y end,
+  max = function(r, v) r.width = v.x - r.x; r.height = v.y - r.y end,
+})
+R.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.width == b.width and a.height == b.height end
+R.__tostring = function(r) return format("(x:%.2f, y:%.2f, width:%.2f, height:%.2f)", r.x, r.y, r.width, r.height) end
+R.zero = function() return R.New(0, 0, 0, 0) end
+
+-- ---------------------------------------------------------------- Ray
+
+-- origin and direction, both Vector3s; New normalises the direction.
+Ray = class("Ray")
+local RY = Ray
+
+function RY.New(origin, direction)
+  local o, d = origin or V3.zero(), direction or V3.zero()
+  return setmetatable({ origin = V3.New(o.x, o.y, o.z), direction = V3.New(d.x, d.y, d.z):Normalize() }, RY)
+end
+function RY:Get() return self.origin, self.direction end
+function RY:Clone() return setmetatable({ origin = self.origin:Clone(), direction = self.direction:Clone() }, RY) end
+function RY:GetPoint(distance)
+  local o, d = self.origin, self.direction
+  return V3.New(o.x + d.x * distance, o.y + d.y * distance, o.z + d.z * distance)
+end
+RY.__eq = function(a, b) return a.origin == b.origin and a.direction == b.direction end
+RY.__tostring = function(r)
+  local o, d = r.origin, r.direction
+  return format("Origin: (%.2f, %.2f, %.2f), Dir: (%.2f, %.2f, %.2f)", o.x, o.y, o.z, d.x, d.y, d.z)
+end
+
+-- ---------------------------------------------------------------- Bounds
+
+-- An axis-aligned box: center and size (Vector3s); extents (half the size), min and max read as
+-- fields too, and setting one of them keeps the others' meaning (min keeps max, max keeps min).
+Bounds = class("Bounds")
+local B = Bounds
+
+function B.New(center, size)
+  local c, s = center or V3.zero(), size or V3.zero()
+  return setmetatable({ center = V3.New(c.x, c.y, c.z), size = V3.New(s.x, s.y, s.z) }, B)
+end
+function B:Get() return self.center, self.size end
+function B:Clone() return B.New(self.center, self.size) end
+function B:SetMinMax(lo, hi)
+  self.size = V3.New(hi.x - lo.x, hi.y - lo.y, hi.z - lo.z)
+  self.center = V3.New((lo.x + hi.x) * 0.5, (lo.y + hi.y) * 0.5, (lo.z + hi.z) * 0.5)
+end
+-- a point inside or on a face
+function B:Contains(p)
+  local lo, hi = self.min, self.max
+  return p.x >= lo.x and p.x <= hi.x and p.y >= lo.y and p.y <= hi.y and p.z >= lo.z and p.z <= hi.z
+end
+-- the boxes share a point (touching faces count)
+function B:Intersects(o)
+  local a, b, c, d = self.min, self.max, o.min, o.max
+  return a.x <= d.x and b.x >= c.x and a.y <= d.y and b.y >= c.y and a.z <= d.z and b.z >= c.z
+end
+-- grows the box to hold the point
+function B:Encapsulate(p)
+  local lo, hi = self.min, self.max
+  self:SetMinMax(V3.New(min(lo.x, p.x), min(lo.y, p.y), min(lo.z, p.z)), V3.New(max(hi.x, p.x), max(hi.y, p.y), max(hi.z, p.z)))
+end
+derived(B, {
+  extents = function(b) local s = b.size; return V3.New(s.x * 0.5, s.y * 0.5, s.z * 0.5) end,
+  min = function(b) local c, s = b.center, b.size; return V3.New(c.x - s.x * 0.5, c.y - s.y * 0.5, c.z - s.z * 0.5) end,
+  max = function(b) local c, s = b.center, b.size; return V3.New(c.x + s.x * 0.5, c.y + s.y * 0.5, c.z + s.z * 0.5) end,
+}, {
+  extents = function(b, v) b.size = V3.New(v.x * 2, v.y * 2, v.z * 2) end,
+  min = function(b, v) b:SetMinMax(v, b.max) end,
+  max = function(b, v) b:SetMinMax(b.min, v) end,
+})
+B.__eq = function(a, b) return a.center == b.center and a.size == b.size end
+B.__tostring = function(b)
+  local c, s = b.center, b.size
+  return format("Center: (%.2f, %.2f, %.2f), Extents: (%.2f, %.2f, %.2f)", c.x, c.y, c.z, s.x * 0.5, s.y * 0.5, s.z * 0.5)
+end
 
 -- ---------------------------------------------------------------- events
 

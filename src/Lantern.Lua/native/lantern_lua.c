@@ -284,6 +284,16 @@ LT_EXPORT void lt_merge(lua_State *L, int src, int dst)
     }
 }
 
+/* An unknown static member raises, as an unknown instance member does. */
+static int no_static_member(lua_State *L)
+{
+    const char *cls;
+    lua_getmetatable(L, 1);
+    lua_rawgeti(L, -1, 5);
+    cls = lua_tostring(L, -1);
+    return luaL_error(L, "static field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), cls);
+}
+
 static int lt_class_index(lua_State *L)
 {
     /* 1 class table, 2 key */
@@ -299,11 +309,11 @@ static int lt_class_index(lua_State *L)
             return r < 0 ? raise_result(L, r) : r;
         }
         lua_pop(L, 2);
-        if (lua_rawgeti(L, 3, 4) != LUA_TTABLE) return 0; /* 4: base class table */
+        if (lua_rawgeti(L, 3, 4) != LUA_TTABLE) return no_static_member(L); /* 4: base class table */
         lua_pushvalue(L, 2);
         if (lua_rawget(L, 4) != LUA_TNIL) return 1;
         lua_pop(L, 1);
-        if (!lua_getmetatable(L, 4)) return 0;
+        if (!lua_getmetatable(L, 4)) return no_static_member(L);
         lua_replace(L, 3);
         lua_settop(L, 3);
     }
@@ -348,30 +358,55 @@ LT_EXPORT void lt_pushindexers(lua_State *L)
 /* ---- value types: tables with a scriptkit metatable and named number fields ---- */
 
 /* Field names, in the keys table of lt_newvaluekeys: the host passes it by reference so that no
- * call interns a name again. */
-static const char *const VALUE_KEY_NAMES[] = { "x", "y", "z", "w", "r", "g", "b", "a" };
-static const int VALUE_COUNT[] = { 2, 3, 4, 4, 4 };          /* Vector2, Vector3, Vector4, Quaternion, Color */
-static const int VALUE_FIRST_KEY[] = { 1, 1, 1, 1, 5 };      /* index of the first name in the keys table */
+ * call interns a name again. Slot VALUE_VECTOR3_SLOT of that table holds the Vector3 metatable
+ * (put there by the host), for the fields of Ray and Bounds, which are Vector3s. */
+static const char *const VALUE_KEY_NAMES[] = {
+    "x", "y", "z", "w", "r", "g", "b", "a", "width", "height", "origin", "direction", "center", "size"
+};
+#define VALUE_KEY_TOTAL 14
+#define VALUE_VECTOR3_SLOT (VALUE_KEY_TOTAL + 1)
+/* Per kind: Vector2, Vector3, Vector4, Quaternion, Color, Rect, Ray, Bounds. */
+static const int VALUE_COUNT[] = { 2, 3, 4, 4, 4, 4, 2, 2 };
+static const int VALUE_KEYS[][4] = {       /* index of each field's name in the keys table */
+    { 1, 2 }, { 1, 2, 3 }, { 1, 2, 3, 4 }, { 1, 2, 3, 4 }, { 5, 6, 7, 8 }, { 1, 2, 9, 10 }, { 11, 12 }, { 13, 14 }
+};
+#define VALUE_FIRST_NESTED 6               /* kinds from here on have Vector3 fields (3 floats each) */
 
-/* Pushes the keys table: { "x", "y", "z", "w", "r", "g", "b", "a" }. */
+/* Pushes the keys table: { "x", "y", ..., "size" }. */
 LT_EXPORT void lt_newvaluekeys(lua_State *L)
 {
     int i;
-    lua_createtable(L, 8, 0);
-    for (i = 0; i < 8; i++) {
+    lua_createtable(L, VALUE_VECTOR3_SLOT, 0);
+    for (i = 0; i < VALUE_KEY_TOTAL; i++) {
         lua_pushstring(L, VALUE_KEY_NAMES[i]);
         lua_rawseti(L, -2, i + 1);
     }
 }
 
+/* Pushes a fresh table with fields x, y, z of v and the Vector3 metatable; the keys table is at keys. */
+static void push_vector3(lua_State *L, int keys, const float *v)
+{
+    int i;
+    lua_createtable(L, 0, 3);
+    for (i = 0; i < 3; i++) {
+        lua_rawgeti(L, keys, i + 1);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -3);
+    }
+    lua_rawgeti(L, keys, VALUE_VECTOR3_SLOT);
+    lua_setmetatable(L, -2);
+}
+
 LT_EXPORT void lt_pushvalue(lua_State *L, int kind, int mtref, int keysref, const float *v)
 {
-    int i, n = VALUE_COUNT[kind], first = VALUE_FIRST_KEY[kind];
+    int i, n = VALUE_COUNT[kind], keys;
     lua_createtable(L, 0, n);
     lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
+    keys = lua_gettop(L);
     for (i = 0; i < n; i++) {
-        lua_rawgeti(L, -1, first + i);
-        lua_pushnumber(L, v[i]);
+        lua_rawgeti(L, keys, VALUE_KEYS[kind][i]);
+        if (kind >= VALUE_FIRST_NESTED) push_vector3(L, keys, v + 3 * i);
+        else lua_pushnumber(L, v[i]);
         lua_rawset(L, -4); /* a fresh table without metatable: the same as a plain set */
     }
     lua_pop(L, 1);
@@ -390,19 +425,39 @@ LT_EXPORT int lt_isvalue(lua_State *L, int idx, int mtref)
     return same;
 }
 
-/* Reads the fields of a value-type table (missing fields read 0; a Color's missing alpha reads 1).
+/* Reads the n number fields of the table at idx named keys[names[i]]; a missing one reads 0, or 1
+ * for the fourth when alpha is set (a Color's alpha). */
+static void read_numbers(lua_State *L, int idx, int keys, const int *names, int n, int alpha, float *out)
+{
+    int i;
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, keys, names[i]);
+        if (lua_rawget(L, idx) == LUA_TNUMBER) out[i] = (float)lua_tonumber(L, -1);
+        else out[i] = (alpha && i == 3) ? 1.0f : 0.0f;
+        lua_pop(L, 1);
+    }
+}
+
+/* Reads the fields of a value-type table (missing fields read 0; a Color's missing alpha reads 1;
+ * a missing or non-table Vector3 field of a Ray or Bounds reads as zeros).
  * Raw reads of names already interned: never raises, never allocates. */
 LT_EXPORT int lt_tovalue(lua_State *L, int idx, int kind, int keysref, float *out)
 {
-    int i, n = VALUE_COUNT[kind], first = VALUE_FIRST_KEY[kind];
+    static const int XYZ[] = { 1, 2, 3 };
+    int i, n = VALUE_COUNT[kind], keys;
     if (lua_type(L, idx) != LUA_TTABLE) return 0;
     idx = lua_absindex(L, idx);
     lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
-    for (i = 0; i < n; i++) {
-        lua_rawgeti(L, -1, first + i);
-        if (lua_rawget(L, idx) == LUA_TNUMBER) out[i] = (float)lua_tonumber(L, -1);
-        else out[i] = (kind == 4 && i == 3) ? 1.0f : 0.0f;
-        lua_pop(L, 1);
+    keys = lua_gettop(L);
+    if (kind < VALUE_FIRST_NESTED) {
+        read_numbers(L, idx, keys, VALUE_KEYS[kind], n, kind == 4, out);
+    } else {
+        for (i = 0; i < n; i++) {
+            lua_rawgeti(L, keys, VALUE_KEYS[kind][i]);
+            if (lua_rawget(L, idx) == LUA_TTABLE) read_numbers(L, lua_gettop(L), keys, XYZ, 3, 0, out + 3 * i);
+            else out[3 * i] = out[3 * i + 1] = out[3 * i + 2] = 0.0f;
+            lua_pop(L, 1);
+        }
     }
     lua_pop(L, 1);
     return 1;

@@ -13,6 +13,9 @@ namespace Lantern.Lua.Tests.Fixtures;
 [LuaBind(typeof(Visible))]
 [LuaBind(typeof(Tools), PlainTable = true)]
 [LuaBind(typeof(Probe))]
+[LuaBind(typeof(IntegerSink))]
+[LuaBind(typeof(Chooser))]
+[LuaBind(typeof(Shapes))]
 public static partial class TestBindings
 {
 }
