@@ -141,10 +141,11 @@ LT_EXPORT void lt_setextra(lua_State *L, int value)
     *(int *)lua_getextraspace(L) = value;
 }
 
-/* Loads a chunk; on failure the message is on top. Never raises. */
+/* Loads a text chunk; on failure the message is on top. Never raises. Precompiled chunks are
+ * refused: Lua does not verify bytecode, and a crafted one reads and writes outside the VM. */
 LT_EXPORT int lt_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name)
 {
-    return luaL_loadbufferx(L, buff, size, name, NULL);
+    return luaL_loadbufferx(L, buff, size, name, "t");
 }
 
 static int do_ref(lua_State *L)
