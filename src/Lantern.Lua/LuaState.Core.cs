@@ -16,9 +16,10 @@ public sealed unsafe partial class LuaState
     /// <summary>Where print and logged Lua errors go; the engine log unless replaced.</summary>
     public static Action<string> PrintHandler = EngineLog.Info;
 
-    // Replaces load, print, dofile and loadfile, and puts the searcher right after the preload
-    // searcher. Every loader takes text chunks only: Lua does not verify bytecode, and a crafted
-    // chunk reads and writes outside the VM. A mode the script passes loses its "b".
+    // Replaces load, print, dofile and loadfile, puts the searcher right after the preload
+    // searcher and drops the C searchers. Every loader takes text chunks only: Lua does not
+    // verify bytecode, and a crafted chunk reads and writes outside the VM. A mode the script
+    // passes loses its "b".
     const string PRELUDE = @"
 local readfile, log, searcher, addpath = ...
 local select, tostring, error, concat, type = select, tostring, error, table.concat, type
@@ -70,7 +71,11 @@ local function pathsearcher(name)
   if not chunk then error(format(""error loading module '%s' from file '%s':\n\t%s"", name, file, tostring(ferr)), 0) end
   return chunk, file
 end
-package.searchers[2] = pathsearcher
+-- no native code from disk: only the C modules in package.preload load
+local searchers = package.searchers
+searchers[2], searchers[3], searchers[4] = pathsearcher, nil, nil
+package.cpath = ''
+package.loadlib = function() return nil, 'native libraries are not loaded from disk', 'absent' end
 for entry in string.gmatch(package.path, '[^;]+') do addpath(entry) end
 package.path = ''
 table.insert(package.searchers, 2, searcher)
