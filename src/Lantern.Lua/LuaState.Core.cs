@@ -16,20 +16,40 @@ public sealed unsafe partial class LuaState
     /// <summary>Where print and logged Lua errors go; the engine log unless replaced.</summary>
     public static Action<string> PrintHandler = EngineLog.Info;
 
-    // Replaces print, dofile and loadfile, and puts the searcher right after the preload searcher.
+    // Replaces load, print, dofile and loadfile, puts the searcher right after the preload
+    // searcher and drops the C searchers. Every loader takes text chunks only: Lua does not
+    // verify bytecode, and a crafted chunk reads and writes outside the VM. A mode the script
+    // passes loses its "b".
     const string PRELUDE = @"
 local readfile, log, searcher, addpath = ...
-local load, select, tostring, error, concat = load, select, tostring, error, table.concat
+local select, tostring, error, concat, type = select, tostring, error, table.concat, type
+local gsub, format, package, open = string.gsub, string.format, package, io.open
+local function textmode(mode)
+  if mode == nil then return 't' end
+  if type(mode) == 'string' then return (gsub(mode, 'b', '')) end
+  return mode
+end
+local textload
+do
+  local load = load
+  textload = function(chunk, chunkname, mode, ...)
+    local f, err
+    if select('#', ...) > 0 then f, err = load(chunk, chunkname, textmode(mode), (...))
+    else f, err = load(chunk, chunkname, textmode(mode)) end
+    return f, err
+  end
+end
+load = textload
 function loadfile(name, mode, env)
   local bytes, chunkname = readfile(name)
   if not bytes then return nil, chunkname end
-  if env ~= nil then return load(bytes, chunkname, mode, env) end
-  return load(bytes, chunkname, mode)
+  if env ~= nil then return textload(bytes, chunkname, mode, env) end
+  return textload(bytes, chunkname, mode)
 end
 function dofile(name)
   local bytes, chunkname = readfile(name)
   if not bytes then error(chunkname, 2) end
-  local f, err = load(bytes, chunkname)
+  local f, err = textload(bytes, chunkname)
   if not f then error(err, 2) end
   return f()
 end
@@ -39,6 +59,23 @@ function print(...)
   for i = 1, n do parts[i] = tostring((select(i, ...))) end
   log(concat(parts, '\t'))
 end
+-- the stock file searcher over package.path (emptied below, a script may set it), as text
+local function pathsearcher(name)
+  local file, err = package.searchpath(name, package.path)
+  if not file then return err end
+  local f, ferr = open(file, 'rb')
+  local bytes
+  if f then bytes, ferr = f:read('a'); f:close() end
+  local chunk
+  if bytes then chunk, ferr = textload(bytes, '@' .. file) end
+  if not chunk then error(format(""error loading module '%s' from file '%s':\n\t%s"", name, file, tostring(ferr)), 0) end
+  return chunk, file
+end
+-- no native code from disk: only the C modules in package.preload load
+local searchers = package.searchers
+searchers[2], searchers[3], searchers[4] = pathsearcher, nil, nil
+package.cpath = ''
+package.loadlib = function() return nil, 'native libraries are not loaded from disk', 'absent' end
 for entry in string.gmatch(package.path, '[^;]+') do addpath(entry) end
 package.path = ''
 table.insert(package.searchers, 2, searcher)

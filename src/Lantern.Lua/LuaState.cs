@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -234,9 +235,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>
     /// A handle to the function reached by a dotted global name, or null when the name does not lead
     /// to a function. A name whose handle is still alive returns that handle with one more holder.
+    /// The name is walked with ordinary indexing (a handler reached through an __index is found); an
+    /// __index that raises is logged as a failed lookup and gives null.
     /// </summary>
-    public LuaFunctionRef GetFunction(string name)
+    public LuaFunctionRef GetFunction(string name) => GetFunction(name, out _);
+
+    /// <summary><see cref="GetFunction(string)"/>; <paramref name="lookupFailed"/> tells a raising __index (logged) from a plain miss.</summary>
+    public LuaFunctionRef GetFunction(string name, out bool lookupFailed)
     {
+        lookupFailed = false;
         if (mL == IntPtr.Zero || string.IsNullOrEmpty(name)) return null;
         if (mNamedFunctions.TryGetValue(name, out var known))
         {
@@ -248,7 +255,22 @@ public sealed unsafe partial class LuaState : IDisposable
             mNamedFunctions.Remove(name);
         }
         int top = lua_gettop(mL);
-        if (PushPath(name) != LUA_TFUNCTION)
+        int type;
+        int status;
+        mCallDepth++;
+        fixed (byte* p = Encoding.UTF8.GetBytes(name + "\0"))
+            status = lt_findpath(mL, p, &type);
+        mCallDepth--;
+        if (status != LUA_OK)
+        {
+            var message = LuaValues.ToDisplayString(mL, -1);
+            lua_settop(mL, top);
+            mPendingHostException = null;
+            lookupFailed = true;
+            EngineLog.Error("Lua function lookup failed: " + name + ": " + message);
+            return null;
+        }
+        if (type != LUA_TFUNCTION)
         {
             lua_settop(mL, top);
             return null;

@@ -35,6 +35,43 @@ public class FunctionRefTests
         Assert.Null(s.Lua.GetFunction(name));
     }
 
+    [Theory]
+    [InlineData("Class.Handle", "base")]
+    [InlineData("Derived.Handle", "base")]
+    [InlineData("Derived.Own", "own")]
+    [InlineData("lazy.anything.fn", "anything")]
+    [InlineData("dynamic", "dyn")]
+    public void NamesAreLookedUpWithOrdinaryIndexing(string name, string result)
+    {
+        using var s = new LuaSandbox();
+        s.Run(@"Base = { Handle = function() return 'base' end }
+                Class = setmetatable({}, { __index = Base })
+                Derived = setmetatable({ Own = function() return 'own' end }, { __index = Class })
+                lazy = setmetatable({}, { __index = function(_, k) return { fn = function() return k end } end })
+                setmetatable(_G, { __index = function(_, k) if k == 'dynamic' then return function() return 'dyn' end end end })");
+        var f = s.Lua.GetFunction(name);
+        Assert.NotNull(f);
+        Assert.Equal(result, f.Invoke<string>());
+    }
+
+    [Theory]
+    [InlineData("Broken.Handle")]
+    [InlineData("Broken.inner.Handle")]
+    [InlineData("Strict.Handle")]
+    public void AnIndexThatRaisesIsALoggedLookupFailure(string name)
+    {
+        using var s = new LuaSandbox();
+        s.Run(@"Broken = setmetatable({}, { __index = function(_, k) error('no member ' .. k) end })
+                Strict = setmetatable({}, { __index = function() error(setmetatable({}, { __tostring = function() error('again') end })) end })");
+        int top = s.Lua.Top;
+        Assert.Null(s.Lua.GetFunction(name));
+        Assert.Equal(top, s.Lua.Top);
+        var logged = Assert.Single(s.Logged, l => l.level == Lantern.Engine.LogLevel.Error);
+        Assert.StartsWith("Lua function lookup failed: " + name, logged.text);
+        if (name.StartsWith("Broken")) Assert.Contains("no member", logged.text);
+        Assert.Equal(3, s.Eval<int>("1 + 2"));
+    }
+
     [Fact]
     public void CallsPassUpToNineArgumentsAndOneTypedResult()
     {

@@ -6,7 +6,7 @@ public class LoaderTests
     public void TheSearcherSitsRightAfterThePreloadSearcher()
     {
         using var s = new LuaSandbox();
-        Assert.Equal(5, s.Eval<int>("#package.searchers"));
+        Assert.Equal(3, s.Eval<int>("#package.searchers"));
         Assert.Equal("", s.Eval<string>("package.path"));
         s.Write("ui/login/view.lua", "return { name = ... }");
         Assert.Equal("ui.login.view", s.Eval<string>("require('ui.login.view').name"));

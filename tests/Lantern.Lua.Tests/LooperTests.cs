@@ -60,6 +60,46 @@ public class LooperTests
     }
 
     [Fact]
+    public void EveryHandlerRunsWhateverItsErrorValueFrameAfterFrame()
+    {
+        using var s = new LuaSandbox();
+        s.Run(@"runs, resumed = 0, 0
+                local raising = setmetatable({}, { __tostring = function() error('tostring failed') end })
+                local notext = setmetatable({}, { __tostring = function() return 42 end })
+                local named = setmetatable({}, { __tostring = function() return 'a named error' end })
+                UpdateBeat:Add(function() error(raising) end)
+                UpdateBeat:Add(function() error({}) end)
+                UpdateBeat:Add(function() error(notext) end)
+                UpdateBeat:Add(function() error(named) end)
+                UpdateBeat:Add(function() error(nil) end)
+                UpdateBeat:Add(function() error(false) end)
+                UpdateBeat:Add(function() error(12) end)
+                function counter() runs = runs + 1 end
+                UpdateBeat:Add(counter)
+                coroutine.start(function() coroutine.step() error(raising) end)
+                for i = 1, 2 do coroutine.start(function() while true do coroutine.step() resumed = resumed + 1 end end) end");
+        StartLooper(s);
+        FrameLoop.StepFrames(3);
+        Assert.Equal(3, s.Eval<int>("runs"));
+        Assert.Equal(6, s.Eval<int>("resumed"));
+        // one log line per frame, one traceback per failure (the first frame's has the coroutine's too)
+        var errors = s.Logged.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
+        Assert.Equal(new[] { 8, 7, 7 }, errors.Select(e => e.Split("stack traceback:").Length - 1));
+        foreach (var e in errors)
+        {
+            Assert.Contains("(error object is a table value)", e);
+            Assert.Contains("(error object is a nil value)", e);
+            Assert.Contains("(error object is a boolean value)", e);
+            Assert.Contains("a named error", e);
+            Assert.Contains("\n12\nstack traceback:", e);
+        }
+        Assert.False(s.Eval<bool>("UpdateBeat.dispatching"));
+        s.Run("UpdateBeat:Remove(counter)");
+        FrameLoop.StepFrames(1);
+        Assert.Equal(3, s.Eval<int>("runs"));
+    }
+
+    [Fact]
     public void AMissingEventTableRemovesTheLooperAndRaises()
     {
         using var s = new LuaSandbox();

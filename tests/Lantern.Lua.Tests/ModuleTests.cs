@@ -88,4 +88,32 @@ public class ModuleTests
         Assert.Contains("invalid format option 'q'", s.Error("struct.pack('q', 1)").Message);
         Assert.Contains("not a power of 2", s.Error("struct.pack('!3 i4', 1)").Message);
     }
+
+    [Theory]
+    [InlineData("struct.pack('<d', 3) .. 'xyz'", "<d c0", "xyz")]
+    [InlineData("struct.pack('>f', 2) .. 'ab!'", ">f c0", "ab")]
+    [InlineData("struct.pack('<d', 2.9) .. 'xyz'", "<d c0", "xy")]
+    [InlineData("struct.pack('<d', 0) .. 'xyz'", "<d c0", "")]
+    [InlineData("struct.pack('>B', 3) .. 'xyz'", ">B c0", "xyz")]
+    [InlineData("'3abcd'", "c1 c0", "abc")]
+    public void StructC0TakesTheLengthFromAnyNumberReadBefore(string data, string format, string expected)
+    {
+        using var s = new LuaSandbox();
+        s.Run("struct = require 'struct'");
+        Assert.Equal(expected, s.Eval<string>($"select(-2, struct.unpack('{format}', {data}))"));
+    }
+
+    [Theory]
+    [InlineData("struct.pack('<d', -1) .. 'xyz'", "<d c0", "non-negative")]
+    [InlineData("struct.pack('<d', 0/0) .. 'xyz'", "<d c0", "non-negative")]
+    [InlineData("struct.pack('<d', 4) .. 'xyz'", "<d c0", "data string too short")]
+    [InlineData("struct.pack('<d', 1e300) .. 'xyz'", "<d c0", "data string too short")]
+    [InlineData("'xyz'", "c0", "needs a previous size")]
+    [InlineData("'ab\\0cd'", "s c0", "needs a previous size")]
+    public void StructC0RefusesALengthItCannotUse(string data, string format, string message)
+    {
+        using var s = new LuaSandbox();
+        s.Run("struct = require 'struct'");
+        Assert.Contains(message, s.Error($"struct.unpack('{format}', {data})").Message);
+    }
 }

@@ -44,12 +44,15 @@ public class LuaManager : LuaClient, IManager
         finally { StartLooper(); }
     }
 
-    /// <summary>The Lua function at a dotted global name, or null (logged) when the name leads to none.</summary>
+    /// <summary>
+    /// The Lua function at a dotted global name (ordinary indexing, so through __index too), or null
+    /// when the name leads to none (logged once: not found, or the failed lookup).
+    /// </summary>
     public LuaFunctionRef GetFunction(string name)
     {
         if (luaState is null || !luaState.IsOpen) return null;
-        var function = luaState.GetFunction(name);
-        if (function is null) EngineLog.Warning("Lua function not found: " + name);
+        var function = luaState.GetFunction(name, out bool lookupFailed);
+        if (function is null && !lookupFailed) EngineLog.Warning("Lua function not found: " + name);
         return function;
     }
 

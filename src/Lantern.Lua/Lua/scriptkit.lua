@@ -342,6 +342,29 @@ end
 Event = class("Event")
 local E = Event
 
+-- An error value as text, whatever it is: a __tostring that raises or returns no string must not
+-- stop a dispatch.
+local getmetatable_raw, pcall = debug.getmetatable, pcall
+local function describe(err)
+  local t = type(err)
+  if t == "string" then return err end
+  if t == "number" then return tostring(err) end
+  local mt = getmetatable_raw(err)
+  if mt ~= nil and rawget(mt, "__tostring") ~= nil then
+    local ok, text = pcall(tostring, err)
+    if ok and type(text) == "string" then return text end
+  end
+  return "(error object is a " .. t .. " value)"
+end
+
+-- the message with its traceback; one re-raised with a traceback already attached keeps that one
+local find = string.find
+local function onerror(err)
+  local text = describe(err)
+  if find(text, "\nstack traceback:", 1, true) then return text end
+  return traceback(text, 2)
+end
+
 function E.New(name)
   return setmetatable({ name = name, handlers = {}, count = 0, dispatching = false, dirty = false }, E)
 end
@@ -391,11 +414,11 @@ E.__call = function(self, ...)
     local h = hs[i]
     if not h.removed then
       local ok, err
-      if h.obj ~= nil then ok, err = xpcall(h.func, traceback, h.obj, ...)
-      else ok, err = xpcall(h.func, traceback, ...) end
+      if h.obj ~= nil then ok, err = xpcall(h.func, onerror, h.obj, ...)
+      else ok, err = xpcall(h.func, onerror, ...) end
       if not ok then
         errors = errors or {}
-        errors[#errors + 1] = tostring(err)
+        errors[#errors + 1] = describe(err)
       end
     end
   end
@@ -420,7 +443,7 @@ local stopped = setmetatable({}, { __mode = "k" })
 local function wake(co, ...)
   if stopped[co] or status(co) == "dead" then return nil end
   local ok, err = resume(co, ...)
-  if not ok then return traceback(co, tostring(err)) end
+  if not ok then return traceback(co, describe(err)) end
   return nil
 end
 
@@ -483,7 +506,7 @@ end
 function coroutine.start(f, ...)
   local co = coroutine.create(f)
   local ok, err = resume(co, ...)
-  if not ok then error(traceback(co, tostring(err)), 2) end
+  if not ok then error(traceback(co, describe(err)), 2) end
   return co
 end
 

@@ -99,6 +99,7 @@ public static unsafe class LuaApi
     [DllImport(LANTERN), SuppressGCTransition] public static extern int lt_tovalue(IntPtr L, int idx, int kind, int keysref, float* v);
     [DllImport(LANTERN), SuppressGCTransition] public static extern int lt_checkvalue(IntPtr L, int idx, int kind, int mtref, int keysref, float* v);
     [DllImport(LANTERN)] public static extern int lt_getpath(IntPtr L, byte* path);
+    [DllImport(LANTERN)] public static extern int lt_findpath(IntPtr L, byte* path, int* type);
     [DllImport(LANTERN)] public static extern int lt_preload_native(IntPtr L, byte* name, byte* soname, byte* symbol);
     [DllImport(LANTERN)] public static extern void lt_preload_struct(IntPtr L);
     [DllImport(LANTERN)] internal static extern int lt_promote_global(byte* soname);

@@ -141,10 +141,11 @@ LT_EXPORT void lt_setextra(lua_State *L, int value)
     *(int *)lua_getextraspace(L) = value;
 }
 
-/* Loads a chunk; on failure the message is on top. Never raises. */
+/* Loads a text chunk; on failure the message is on top. Never raises. Precompiled chunks are
+ * refused: Lua does not verify bytecode, and a crafted one reads and writes outside the VM. */
 LT_EXPORT int lt_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name)
 {
-    return luaL_loadbufferx(L, buff, size, name, NULL);
+    return luaL_loadbufferx(L, buff, size, name, "t");
 }
 
 static int do_ref(lua_State *L)
@@ -488,6 +489,49 @@ LT_EXPORT int lt_getpath(lua_State *L, const char *path)
         if (dot == NULL) return lua_type(L, -1);
         path = dot + 1;
     }
+}
+
+/* The protected body of lt_findpath: (path as light userdata) -> the value. Only tables and values
+ * with an __index are indexed; anything else along the way gives nil. */
+static int find_path(lua_State *L)
+{
+    const char *path = (const char *)lua_touserdata(L, 1);
+    const char *dot;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+    for (;;) {
+        size_t len;
+        int t = lua_type(L, -1);
+        dot = strchr(path, '.');
+        len = dot ? (size_t)(dot - path) : strlen(path);
+        if (t != LUA_TTABLE) {
+            if (t == LUA_TNIL || luaL_getmetafield(L, -1, "__index") == LUA_TNIL) {
+                lua_pushnil(L);
+                return 1;
+            }
+            lua_pop(L, 1);
+        }
+        lua_pushlstring(L, path, len);
+        lua_gettable(L, -2);
+        lua_remove(L, -2);
+        if (dot == NULL) return 1;
+        path = dot + 1;
+    }
+}
+
+/* Walks a dotted global name ("a.b.c") with ordinary indexing, so handlers reached through an
+ * __index are found. Protected: returns the lua_pcall status with the value (or the error with its
+ * traceback) on top, and the value's type in *type. */
+LT_EXPORT int lt_findpath(lua_State *L, const char *path, int *type)
+{
+    int status;
+    int base = lua_gettop(L) + 1;
+    lua_pushcfunction(L, traceback);
+    lua_pushcfunction(L, find_path);
+    lua_pushlightuserdata(L, (void *)path);
+    status = lua_pcall(L, 1, 1, base);
+    lua_remove(L, base);
+    *type = status == LUA_OK ? lua_type(L, -1) : LUA_TNONE;
+    return status;
 }
 
 int luaopen_lantern_struct(lua_State *L);

@@ -7,7 +7,8 @@
  *   i/I[n] signed/unsigned integer of n bytes (default: an int)
  *   f  float                 d  double
  *   s  zero-terminated string
- *   c[n] n characters; packing c0 takes the whole string, unpacking c0 takes the previous number as length
+ *   c[n] n characters; packing c0 takes the whole string, unpacking c0 takes the number read just
+ *        before (integer or float, truncated) as length
  *   (space) ignored
  * Integers unpack as Lua integers, f and d as floats.
  */
@@ -252,12 +253,18 @@ static int struct_unpack(lua_State *L)
         }
         case 'c':
             if (size == 0) {
-                if (results == 0 || !lua_isinteger(L, -1))
+                /* the length is whatever number was read just before ("d c0" gives a float),
+                 * truncated toward zero */
+                lua_Number n;
+                if (results == 0 || !lua_isnumber(L, -1))
                     return luaL_error(L, "format 'c0' needs a previous size");
-                size = (size_t)lua_tointeger(L, -1);
+                n = lua_tonumber(L, -1);
+                if (!(n >= 0))
+                    return luaL_error(L, "format 'c0' needs a non-negative previous size");
+                luaL_argcheck(L, n < (lua_Number)(len - pos) + 1, 2, "data string too short");
+                size = (size_t)n;
                 lua_pop(L, 1);
                 results--;
-                luaL_argcheck(L, size <= len - pos, 2, "data string too short");
             }
             lua_pushlstring(L, data + pos, size);
             results++;

@@ -101,4 +101,23 @@ public class LuaManagerTests
         FrameLoop.StepUntil(() => fresh.IsDone, 10);
         Assert.Contains("no global function main", Assert.Throws<LuaException>(() => lua.Initialize()).Message);
     }
+
+    [Fact]
+    public void GetFunctionReachesHandlersThroughIndexAndLogsAFailingIndexOnce()
+    {
+        using var s = new LuaHostSandbox();
+        s.Write("main.lua", MAIN + @"
+local View = { OnShow = function() return 'shown' end }
+LoginView = setmetatable({}, { __index = View })
+Faulty = setmetatable({}, { __index = function(_, k) error('cannot look up ' .. k) end })
+");
+        var lua = s.AddLua();
+        lua.Initialize();
+        Assert.Equal("shown", lua.GetFunction("LoginView.OnShow").Invoke<string>());
+        Assert.Null(lua.GetFunction("Faulty.OnShow"));
+        var logged = Assert.Single(s.Logged, l => l.text.Contains("Faulty.OnShow"));
+        Assert.Equal(LogLevel.Error, logged.level);
+        Assert.StartsWith("Lua function lookup failed: Faulty.OnShow", logged.text);
+        Assert.Contains("cannot look up OnShow", logged.text);
+    }
 }

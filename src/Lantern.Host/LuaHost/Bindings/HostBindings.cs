@@ -99,9 +99,12 @@ namespace Lantern.Host;
 [LuaBind(typeof(NetworkManager))]
 [LuaBind(typeof(ByteBuffer))]
 [LuaBind(typeof(ThreadManager))]
+[LuaBind(typeof(ThreadEvent))]
+[LuaBind(typeof(List<object>), Name = "System.Collections.Generic.List_object")]
 [LuaBind(typeof(Util))]
 [LuaBind(typeof(Helper), PlainTable = true)]
 [LuaBind(typeof(NotiData))]
+[LuaBind(typeof(UISortingOrder))]
 // input listeners
 [LuaBind(typeof(LuaListener))]
 [LuaBind(typeof(PointerListener))]
