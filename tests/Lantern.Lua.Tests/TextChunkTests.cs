@@ -52,6 +52,37 @@ crafted = d:sub(1, at - 1) .. string.pack('<I4', (ins & 0x3FFF) | (0x3FFFF << 14
         Assert.Equal(3, s.Eval<int>("1 + 2"));
     }
 
+    // A wrapper that kept the stock load as an upvalue would hand it to debug.getupvalue.
+    [Fact]
+    public void NoLoaderOfBinaryChunksIsReachableThroughTheUpvaluesOfTheLoaders()
+    {
+        using var s = Crafted();
+        var loaded = s.Lua.DoString<int>(@"
+local seen, loaded = {}, 0
+local function walk(f)
+  if type(f) ~= 'function' or seen[f] then return end
+  seen[f] = true
+  local ok, g = pcall(f, crafted, 'x', 'b')
+  if ok and type(g) == 'function' then loaded = loaded + 1 end
+  for i = 1, 255 do
+    local name, v = debug.getupvalue(f, i)
+    if name == nil then break end
+    walk(v)
+  end
+end
+for _, f in ipairs({ load, loadfile, dofile, require }) do
+  for i = 1, 255 do
+    local name, v = debug.getupvalue(f, i)
+    if name == nil then break end
+    walk(v)
+  end
+end
+walk(load)
+return loaded");
+        Assert.Equal(0, loaded);
+        Assert.Equal(3, s.Eval<int>("1 + 2"));
+    }
+
     [Fact]
     public void TheHostLoadsTextChunksOnly()
     {

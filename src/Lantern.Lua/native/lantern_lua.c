@@ -118,9 +118,66 @@ LT_EXPORT int lt_pcallref(lua_State *L, int top, int nargs, int nresults)
     return status;
 }
 
+/* Slot of text_load's frame that keeps the reader's last piece alive while Lua parses it. */
+#define READER_PIECE 5
+
+static const char *function_reader(lua_State *L, void *ud, size_t *size)
+{
+    (void)ud;
+    luaL_checkstack(L, 2, "too many nested functions");
+    lua_pushvalue(L, 1);
+    lua_call(L, 0, 1);
+    if (lua_isnil(L, -1)) {
+        lua_pop(L, 1);
+        *size = 0;
+        return NULL;
+    }
+    if (!lua_isstring(L, -1)) luaL_error(L, "reader function must return a string");
+    lua_replace(L, READER_PIECE);
+    return lua_tolstring(L, READER_PIECE, size);
+}
+
+/* load(chunk [, chunkname [, mode [, env]]]) for text chunks only. It stands in for the stock
+ * load, which must not stay reachable (a wrapper's upvalue could be taken out with the debug
+ * library): whatever mode is asked for loses its "b". */
+static int text_load(lua_State *L)
+{
+    int has_env = !lua_isnone(L, 4);
+    size_t len;
+    const char *s = lua_tolstring(L, 1, &len);
+    const char *mode = luaL_optstring(L, 3, "t");
+    char text_mode[4];
+    size_t n = 0;
+    for (const char *c = mode; *c && n < sizeof text_mode - 1; c++)
+        if (*c != 'b') text_mode[n++] = *c;
+    text_mode[n] = '\0';
+    int status;
+    if (s != NULL) {
+        const char *name = luaL_optstring(L, 2, s);
+        status = luaL_loadbufferx(L, s, len, name, text_mode);
+    } else {
+        const char *name = luaL_optstring(L, 2, "=(load)");
+        luaL_checktype(L, 1, LUA_TFUNCTION);
+        lua_settop(L, READER_PIECE);
+        status = lua_load(L, function_reader, NULL, name, text_mode);
+    }
+    if (status != LUA_OK) {
+        lua_pushnil(L);
+        lua_insert(L, -2);
+        return 2;
+    }
+    if (has_env) {
+        lua_pushvalue(L, 4);
+        if (!lua_setupvalue(L, -2, 1)) lua_pop(L, 1);
+    }
+    return 1;
+}
+
 static int protected_openlibs(lua_State *L)
 {
     luaL_openlibs(L);
+    lua_pushcfunction(L, text_load);
+    lua_setglobal(L, "load");
     return 0;
 }
 
