@@ -100,6 +100,33 @@ public class TooOldBuildTests : BootFixture
     }
 }
 
+public class BadMinimumBuildTests : BootFixture
+{
+    [Theory]
+    [InlineData("BUILD#")]
+    [InlineData("BUILD#abc")]
+    [InlineData("BUILD#1.5")]
+    public void AMinimumBuildThatIsNoIntegerIsAFailedConfigAndIsFetchedAgain(string line)
+    {
+        Server.ConfigTemplate = "ASSET#{asset}\nDEBUG#1\n" + line;
+        Boot();
+        Assert.True(RunUntil(() => Requests("config.txt") == 2), "the config was not fetched again:\n" + Errors());
+        var value = line.Substring("BUILD#".Length);
+        var failed = Log.First(l => l.level == LogLevel.Error && l.text.StartsWith("Failed to Load Config File: "));
+        Assert.Contains("\"BUILD\" is not an integer: \"" + value + "\"", failed.text);
+        var attempts = Log.Where(l => l.text.StartsWith("Load Config File: ")).Select(l => l.gameTime).ToArray();
+        Assert.InRange(attempts[1] - failed.gameTime, 3f, 3.1f);
+        // Between the attempts the loading screen is back on the config text at 0 %, as after any failed attempt.
+        var text0 = AppFacade.Instance.GetManager<LangManager>().GetBuildInText(0);
+        var shown = Progress.Where(p => p.gameTime < attempts[1]).Last();
+        Assert.Equal((text0, 0f), (shown.label, shown.progress));
+        Assert.Null(AppFacade.Instance.GetManager<FixManager>());
+
+        Server.ConfigTemplate = "ASSET#{asset}\nDEBUG#1\nBUILD#1";
+        Assert.True(RunUntil(() => Count(MAIN_RAN) == 1, 60), Errors());
+    }
+}
+
 public class QuietConfigTests : BootFixture
 {
     public override string ConfigText => "ASSET#{asset}";
