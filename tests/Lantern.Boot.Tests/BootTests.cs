@@ -61,6 +61,36 @@ public class BootTests : BootFixture
         Assert.Single(MainNodes());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    [InlineData(25)]
+    public void ExitGameWhileTheLoadingScreenFadesOutGetsANewLoadingScreenThatGoesAfterItsStartup(int framesIntoTheFade)
+    {
+        var facade = AppFacade.Instance;
+        PreloadView[] Screens() => facade.GetManager<LayerManager>().Popup.Node.GetComponentsInChildren<PreloadView>(true);
+        Boot();
+        var game = facade.GetManager<GameManager>();
+        for (int run = 1; run <= 2; run++)
+        {
+            // Startup sends main and starts the 0.5 s fade in the same frame.
+            Assert.True(RunUntil(() => Count(MAIN_RAN) == run), "main did not run:\n" + Errors());
+            RunFrames(framesIntoTheFade);
+            var fading = Assert.Single(Screens());
+            Assert.InRange(fading.GetComponent<Lantern.Engine.UI.CanvasGroup>().alpha, 0.01f, 1f);
+            game.ExitGame();
+            Assert.True(RunUntil(() => Count(MAIN_RAN) == run + 1), "no restart:\n" + Errors());
+            var shown = facade.RetrieveMediator(PreloadMediator.NAME) as PreloadMediator;
+            Assert.NotNull(shown);
+            Assert.True(shown.View != null && shown.View != fading, "the restart's loading screen is not the registered one");
+            Assert.Equal(facade.GetManager<LangManager>().GetBuildInText(12), shown.View.FindChild<Lantern.Engine.UI.Text>("Progress/Text").text.Split("...")[0]);
+        }
+        RunFrames(40);
+        Assert.False(facade.HasMediator(PreloadMediator.NAME), Errors());
+        Assert.Empty(Screens());
+        Assert.Equal(3, Count(MAIN_RAN));
+    }
+
     [Fact]
     public void RepairThenExitGameDownloadsADamagedCachedFileAgain()
     {
