@@ -61,6 +61,36 @@ public class BootTests : BootFixture
         Assert.Single(MainNodes());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    [InlineData(25)]
+    public void ExitGameWhileTheLoadingScreenFadesOutGetsANewLoadingScreenThatGoesAfterItsStartup(int framesIntoTheFade)
+    {
+        var facade = AppFacade.Instance;
+        PreloadView[] Screens() => facade.GetManager<LayerManager>().Popup.Node.GetComponentsInChildren<PreloadView>(true);
+        Boot();
+        var game = facade.GetManager<GameManager>();
+        for (int run = 1; run <= 2; run++)
+        {
+            // Startup sends main and starts the 0.5 s fade in the same frame.
+            Assert.True(RunUntil(() => Count(MAIN_RAN) == run), "main did not run:\n" + Errors());
+            RunFrames(framesIntoTheFade);
+            var fading = Assert.Single(Screens());
+            Assert.InRange(fading.GetComponent<Lantern.Engine.UI.CanvasGroup>().alpha, 0.01f, 1f);
+            game.ExitGame();
+            Assert.True(RunUntil(() => Count(MAIN_RAN) == run + 1), "no restart:\n" + Errors());
+            var shown = facade.RetrieveMediator(PreloadMediator.NAME) as PreloadMediator;
+            Assert.NotNull(shown);
+            Assert.True(shown.View != null && shown.View != fading, "the restart's loading screen is not the registered one");
+            Assert.Equal(facade.GetManager<LangManager>().GetBuildInText(12), shown.View.FindChild<Lantern.Engine.UI.Text>("Progress/Text").text.Split("...")[0]);
+        }
+        RunFrames(40);
+        Assert.False(facade.HasMediator(PreloadMediator.NAME), Errors());
+        Assert.Empty(Screens());
+        Assert.Equal(3, Count(MAIN_RAN));
+    }
+
     [Fact]
     public void RepairThenExitGameDownloadsADamagedCachedFileAgain()
     {
@@ -97,6 +127,33 @@ public class TooOldBuildTests : BootFixture
         Assert.Null(AppFacade.Instance.GetManager<FixManager>());
         Assert.Equal(0, Count(MAIN_RAN));
         Assert.Equal(0, Requests("version.txt"));
+    }
+}
+
+public class BadMinimumBuildTests : BootFixture
+{
+    [Theory]
+    [InlineData("BUILD#")]
+    [InlineData("BUILD#abc")]
+    [InlineData("BUILD#1.5")]
+    public void AMinimumBuildThatIsNoIntegerIsAFailedConfigAndIsFetchedAgain(string line)
+    {
+        Server.ConfigTemplate = "ASSET#{asset}\nDEBUG#1\n" + line;
+        Boot();
+        Assert.True(RunUntil(() => Requests("config.txt") == 2), "the config was not fetched again:\n" + Errors());
+        var value = line.Substring("BUILD#".Length);
+        var failed = Log.First(l => l.level == LogLevel.Error && l.text.StartsWith("Failed to Load Config File: "));
+        Assert.Contains("\"BUILD\" is not an integer: \"" + value + "\"", failed.text);
+        var attempts = Log.Where(l => l.text.StartsWith("Load Config File: ")).Select(l => l.gameTime).ToArray();
+        Assert.InRange(attempts[1] - failed.gameTime, 3f, 3.1f);
+        // Between the attempts the loading screen is back on the config text at 0 %, as after any failed attempt.
+        var text0 = AppFacade.Instance.GetManager<LangManager>().GetBuildInText(0);
+        var shown = Progress.Where(p => p.gameTime < attempts[1]).Last();
+        Assert.Equal((text0, 0f), (shown.label, shown.progress));
+        Assert.Null(AppFacade.Instance.GetManager<FixManager>());
+
+        Server.ConfigTemplate = "ASSET#{asset}\nDEBUG#1\nBUILD#1";
+        Assert.True(RunUntil(() => Count(MAIN_RAN) == 1, 60), Errors());
     }
 }
 

@@ -6,7 +6,7 @@ namespace Lantern.Engine.UI;
 /// <summary>
 /// Lays a text out in a rect: rich-text markup, word wrapping (any CJK character is a break
 /// point, and a word longer than the line breaks between characters), alignment, line spacing,
-/// truncation of lines below the rect, and the rectangles of links. Positions are in the rect's
+/// truncation of lines below the rect (optionally ending in an ellipsis), and the rectangles of links. Positions are in the rect's
 /// local units; glyphs are taken at the pixel size the canvas scale gives, so text stays sharp.
 /// </summary>
 public sealed class TextGenerator
@@ -67,6 +67,11 @@ public sealed class TextGenerator
 
     /// <summary>Characters after markup, in order (for tests and tools).</summary>
     public int characterCount => mChars.Count;
+
+    /// <summary>The character at <paramref name="index"/> as laid out (after markup, an ellipsis included).</summary>
+    public int CodepointAt(int index) => mChars[index].codepoint;
+
+    const int ELLIPSIS = 0x2026;
 
     public void Populate(string text, in Settings s, Rect rect)
     {
@@ -162,7 +167,7 @@ public sealed class TextGenerator
         preferredHeight = total;
 
         int keep = mLines.Count;
-        if (s.verticalOverflow == VerticalWrapMode.Truncate)
+        if (s.verticalOverflow != VerticalWrapMode.Overflow)
         {
             float h = 0;
             keep = 0;
@@ -173,7 +178,11 @@ public sealed class TextGenerator
                 h += mLines[i].height;
                 keep++;
             }
-            if (keep < mLines.Count) mLines.RemoveRange(keep, mLines.Count - keep);
+            if (keep < mLines.Count)
+            {
+                mLines.RemoveRange(keep, mLines.Count - keep);
+                if (s.verticalOverflow == VerticalWrapMode.Ellipsis && keep > 0) EndWithEllipsis(s, scale, baseSize, wrap, maxWidth);
+            }
             total = 0;
             for (int i = 0; i < keep; i++) total += i == keep - 1 ? LastLineHeight(i, s, scale, baseSize) : mLines[i].height;
         }
@@ -213,6 +222,40 @@ public sealed class TextGenerator
     }
 
     readonly List<int> mLinkLine = new();
+
+    /// <summary>
+    /// Ends the last line in an ellipsis in the style of its last visible character, giving up
+    /// trailing characters until both fit the width; the characters after it are dropped.
+    /// </summary>
+    void EndWithEllipsis(in Settings s, float scale, int baseSize, bool wrap, float maxWidth)
+    {
+        var line = mLines[^1];
+        int start = line.startChar, cut = line.startChar + line.charCount;
+        int from = cut - 1;
+        while (from > start && mChars[from].codepoint is ' ' or '\t' or '\n') from--;
+        var style = mChars[Math.Clamp(from, 0, mChars.Count - 1)];
+        style.codepoint = ELLIPSIS;
+        style.link = -1;
+        int raster = Raster(style.size, scale);
+        var glyph = s.font.GetGlyph(ELLIPSIS, raster, style.bold);
+        float advance = glyph.advance * style.size / raster;
+
+        float width = 0;
+        for (int i = start; i < cut; i++) width += mAdvance[i];
+        while (cut > start && (mChars[cut - 1].codepoint is ' ' or '\t' or '\n' || (wrap && width + advance > maxWidth)))
+        {
+            cut--;
+            width -= mAdvance[cut];
+        }
+
+        mChars.RemoveRange(cut, mChars.Count - cut);
+        mChars.Add(style);
+        if (mAdvance.Length <= cut) { Array.Resize(ref mAdvance, cut + 1); Array.Resize(ref mGlyphs, cut + 1); }
+        mAdvance[cut] = advance;
+        mGlyphs[cut] = glyph;
+        mLines.RemoveAt(mLines.Count - 1);
+        AddLine(start, cut + 1, s, scale, baseSize);
+    }
 
     string LinkText(int link)
     {

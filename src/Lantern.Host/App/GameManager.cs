@@ -109,7 +109,13 @@ public class GameManager : Manager
             Const.IsDebug = Config.Get("DEBUG") == "1";
             var buildText = Config.Get("BUILD", "0");
             if (!int.TryParse(buildText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var minBuild))
-                throw new FormatException($"config.txt: \"BUILD\" is not an integer: \"{buildText}\"");
+            {
+                // Without a usable minimum build the check cannot be made: a failed config, fetched again.
+                Util.LogError("Failed to Load Config File: " + path + "\n\"BUILD\" is not an integer: \"" + buildText + "\"");
+                UpdateView(mLang.GetBuildInText(0), 0f);
+                yield return new WaitForSeconds(CONFIG_RETRY);
+                continue;
+            }
             if (Const.AppBuild < minBuild)
             {
                 UpdateView(mLang.GetBuildInText(1), 1f);

@@ -92,8 +92,9 @@ namespace Lantern.Host
             }
         }
 
-        /// <summary>Unpacks an archive keeping its directories, reporting the fraction of the stream consumed
-        /// after each entry; the stream is always closed.</summary>
+        /// <summary>Unpacks an archive keeping its directories, reporting after each entry the share of the
+        /// archive's entries unpacked so far, weighed by their compressed size (never falling, 1 after the last
+        /// entry); the stream is always closed.</summary>
         public static void UnZipDirectory(Stream fileStream, string unZipDirecotyPath, Action<float> action, int buffSize)
         {
             ArgumentNullException.ThrowIfNull(fileStream);
@@ -102,12 +103,20 @@ namespace Lantern.Host
                 ArgumentNullException.ThrowIfNull(unZipDirecotyPath);
                 if (!fileStream.CanSeek)
                 {
-                    // progress needs position and length, and a non-seekable archive would be copied into memory
+                    // the zip reader would copy a non-seekable archive into memory first
                     throw new ArgumentException("The archive stream must be seekable.", nameof(fileStream));
                 }
                 byte[] buffer = NewBuffer(buffSize);
                 string landing = LandingDirectory(unZipDirecotyPath);
                 using ZipArchive archive = new ZipArchive(fileStream, ZipArchiveMode.Read);
+                // The stream's position jumps about (the central directory is read first, entries are read
+                // ahead), so progress counts entries instead; one byte each keeps data-less entries moving it.
+                long total = 0;
+                foreach (ZipArchiveEntry entry in archive.Entries)
+                {
+                    total += entry.CompressedLength + 1;
+                }
+                long done = 0;
                 foreach (ZipArchiveEntry entry in archive.Entries)
                 {
                     string name = entry.FullName.Replace('\\', '/');
@@ -126,7 +135,8 @@ namespace Lantern.Host
                         Directory.CreateDirectory(Path.GetDirectoryName(target));
                         WriteEntry(entry, target, buffer);
                     }
-                    action?.Invoke((float)fileStream.Position / fileStream.Length);
+                    done += entry.CompressedLength + 1;
+                    action?.Invoke(done == total ? 1f : (float)((double)done / total));
                 }
             }
             finally

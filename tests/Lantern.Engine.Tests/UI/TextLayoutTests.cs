@@ -52,6 +52,45 @@ public class TextLayoutTests : UiFixture
         Assert.Equal(150f, t.preferredWidth);
     }
 
+    /// <summary>The laid-out lines as drawn, read from the generator's characters (an ellipsis included).</summary>
+    static string[] DrawnLines(Text t)
+    {
+        var g = t.cachedTextGenerator;
+        return g.lines.Select(l => string.Concat(Enumerable.Range(l.startChar, l.charCount)
+            .Select(i => char.ConvertFromUtf32(g.CodepointAt(i))))
+            .TrimEnd(' ', '\n')).ToArray();
+    }
+
+    [Theory]
+    [InlineData("aaa bbb ccc ddd", 40f, 45f, new[] { "aaa", "bbb\u2026" })] // room for the ellipsis
+    [InlineData("aaa bbb ccc ddd", 35f, 45f, new[] { "aaa", "bb\u2026" })] // the line gives way to it
+    [InlineData("abcdefghijkl", 45f, 45f, new[] { "abcd", "efg\u2026" })]
+    [InlineData("a\nb\nc", 100f, 45f, new[] { "a", "b\u2026" })]
+    [InlineData("a\n\nc", 100f, 45f, new[] { "a", "\u2026" })]
+    [InlineData("aaa bbb", 40f, 45f, new[] { "aaa", "bbb" })] // everything fits: no ellipsis
+    [InlineData("aaa bbb ccc", 40f, 15f, new string[0])] // not even one line fits
+    [InlineData("你好世界和平", 45f, 45f, new[] { "你好", "世\u2026" })]
+    public void EllipsisDropsLinesBelowTheRectAndEndsTheLastOneInAnEllipsis(string s, float width, float height, string[] expected)
+    {
+        var t = Make(s, width, height);
+        t.verticalOverflow = VerticalWrapMode.Ellipsis;
+        Assert.Equal(expected, DrawnLines(t));
+        Assert.All(t.cachedTextGenerator.lines, l => Assert.True(l.width <= width, "line wider than the rect: " + l.width));
+    }
+
+    [Fact]
+    public void TheEllipsisTakesTheStyleOfTheLastCharacterBeforeIt()
+    {
+        var t = Make("aa <color=#FF0000>bb</color> cc dd", 30, 45);
+        t.color = Color.White;
+        t.verticalOverflow = VerticalWrapMode.Ellipsis;
+        t.Rebuild();
+        Assert.Equal(new[] { "aa", "bb\u2026" }, DrawnLines(t));
+        var quads = t.MeshTriangles.ToArray();
+        Assert.Equal(5 * 6, quads.Length); // a, a, b, b, … (spaces draw nothing)
+        Assert.Equal(new Color32(255, 0, 0, 255), quads[^1].color);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 100f)]
     [InlineData(TextAnchor.UpperCenter, 45f, 100f)]

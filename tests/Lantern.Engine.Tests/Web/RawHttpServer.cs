@@ -12,14 +12,24 @@ public sealed class RawHttpServer : IDisposable
 {
     public delegate Task Handler(string path, NetworkStream client);
 
+    /// <summary>A request as it arrived: the request line's method and path, the header lines, the body.</summary>
+    public sealed record Request(string Method, string Path, string Header, byte[] Body);
+
+    public delegate Task RequestHandler(Request request, NetworkStream client);
+
     readonly TcpListener mListener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource mStop = new();
-    readonly Handler mHandler;
+    readonly RequestHandler mHandler;
     public readonly List<string> Requests = new();
 
-    public RawHttpServer(Handler handler)
+    public RawHttpServer(Handler handler) : this(handler is null ? null : (RequestHandler)((r, s) => handler(r.Path, s))) { }
+
+    /// <summary>A server whose handler sees the whole request, its body included.</summary>
+    public static RawHttpServer WithRequests(RequestHandler handler) => new(handler);
+
+    RawHttpServer(RequestHandler handler)
     {
-        mHandler = handler;
+        mHandler = handler ?? throw new ArgumentNullException(nameof(handler));
         mListener.Start();
         _ = AcceptLoop();
     }
@@ -49,10 +59,21 @@ public sealed class RawHttpServer : IDisposable
                 if (await stream.ReadAsync(one) == 0) return;
                 header.Append((char)one[0]);
             }
-            var path = header.ToString().Split(' ')[1];
+            var head = header.ToString();
+            var requestLine = head.Split(' ');
+            var path = requestLine[1];
             lock (Requests) Requests.Add(path);
-            try { await mHandler(path, stream); } catch (IOException) { }
+            try { await mHandler(new Request(requestLine[0], path, head, await ReadBody(stream, head)), stream); } catch (IOException) { }
         }
+    }
+
+    static async Task<byte[]> ReadBody(NetworkStream stream, string head)
+    {
+        var length = head.Split("\r\n").Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            .Select(p => int.Parse(p[1].Trim())).FirstOrDefault();
+        var body = new byte[length];
+        await stream.ReadExactlyAsync(body);
+        return body;
     }
 
     public static async Task Send(NetworkStream s, int status, byte[] body, long? announcedLength = null)

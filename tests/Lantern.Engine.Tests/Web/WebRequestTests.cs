@@ -26,9 +26,6 @@ public class WebRequestTests : IDisposable
                     await RawHttpServer.Send(s, 200, new byte[10], announcedLength: 100);
                     await Task.Delay(5000);
                     break;
-                case "/echo":
-                    await RawHttpServer.Send(s, 200, Encoding.UTF8.GetBytes("posted"));
-                    break;
             }
         });
     }
@@ -73,15 +70,14 @@ public class WebRequestTests : IDisposable
 
     [Theory]
     [InlineData("/fail", "500")]
-    [InlineData("/short", "")]
-    [InlineData("/nothing-listens", "")]
-    public void FailuresCarryAnErrorText(string path, string mustContain)
+    [InlineData("/short", "ended")]
+    [InlineData("/nothing-listens", "refused")]
+    public void FailuresCarryAnErrorText(string path, string why)
     {
         var url = path == "/nothing-listens" ? "http://127.0.0.1:1/x" : mServer.Url(path);
         var r = Finish(WebRequest.Get(url).Send());
         Assert.False(r.IsSuccess);
-        Assert.False(string.IsNullOrEmpty(r.Error));
-        Assert.Contains(mustContain, r.Error);
+        Assert.Contains(why, r.Error, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
@@ -97,17 +93,25 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void AFrameTaskWaitsForTheRequest()
     {
+        // Answers with what it was sent: the method, the content type and the body.
+        using var echo = RawHttpServer.WithRequests(async (request, s) =>
+        {
+            var type = request.Header.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase))?.Substring(13).Trim();
+            await RawHttpServer.Send(s, 200, Encoding.UTF8.GetBytes(request.Method + " " + type + "\n").Concat(request.Body).ToArray());
+        });
         var host = new Node("host").AddComponent<Quiet>();
         string seen = null;
         IEnumerator Fetch()
         {
-            var r = WebRequest.PostForm(mServer.Url("/echo"), new Dictionary<string, string> { ["a"] = "1" }).Send();
+            var fields = new Dictionary<string, string> { ["a"] = "1", ["b"] = "x y&z", ["名"] = "值" };
+            var r = WebRequest.PostForm(echo.Url("/echo"), fields).Send();
             yield return r;
             seen = r.Text;
         }
         host.StartTask(Fetch());
+        Assert.Null(seen); // the task waits for the answer
         Assert.True(WaitReal(() => seen != null));
-        Assert.Equal("posted", seen);
+        Assert.Equal("POST application/x-www-form-urlencoded\na=1&b=x+y%26z&%E5%90%8D=%E5%80%BC", seen);
     }
 
     static bool WaitReal(Func<bool> cond)

@@ -157,8 +157,30 @@ public class UtilTests : HostSandbox
         Assert.Equal(new System.Numerics.Vector3(101, 2, 0), probe.Transform.Position);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference Garbage() => new(new byte[1024]);
+
     [Fact]
-    public void ClearMemoryReturnsAtOnce() => Lantern.Host.Util.ClearMemory();
+    public void ClearMemoryReturnsAtOnce()
+    {
+        var cached = Resources.Load<TextAsset>("localization_en");
+        Assert.NotNull(cached);
+        var garbage = Garbage();
+        // While the resource cache's lock is held the background unload cannot finish, so a
+        // ClearMemory that waited for it would not return.
+        var cacheLock = typeof(Resources).GetField("mLock", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.GetValue(null)
+            ?? throw new InvalidOperationException("the resource cache's lock field was not found");
+        lock (cacheLock)
+        {
+            var clearing = Task.Run(Lantern.Host.Util.ClearMemory);
+            Assert.True(clearing.Wait(TimeSpan.FromSeconds(30)), "ClearMemory waited for the unload of unused assets");
+            Assert.False(garbage.IsAlive, "the collection had not run when ClearMemory returned");
+            Assert.Same(cached, Resources.Load<TextAsset>("localization_en")); // the unload is still to come
+        }
+        // Then the unload lets go of the cached asset: the next load reads it afresh.
+        Assert.True(SpinWait.SpinUntil(() => !ReferenceEquals(cached, Resources.Load<TextAsset>("localization_en")), TimeSpan.FromSeconds(30)),
+            "the unused assets were never unloaded");
+    }
 }
 
 public sealed class Probe : Behaviour

@@ -154,6 +154,37 @@ namespace Lantern.Host.Tests.Util
             Assert.Equal(4, progress.Count);
         }
 
+        // Directory entries first and between files, large and tiny files, a copy buffer smaller than most entries.
+        [Theory]
+        [InlineData("d/", "d/a.txt=4000", "b.txt=3", "e/", "f/g.txt=20000")]
+        [InlineData("a.txt=1", "b.txt=1", "c.txt=1", "x/", "y/")]
+        [InlineData("big.txt=60000", "tiny.txt=1")]
+        public void UnZipDirectoryProgressNeverFallsBackAndEndsAtOne(params string[] layout)
+        {
+            Random random = new Random(7);
+            (string, string)[] entries = layout.Select(e =>
+            {
+                string[] parts = e.Split('=');
+                if (parts.Length == 1) return (parts[0], (string)null);
+                // random letters do not compress away, so entries differ in size inside the archive too
+                char[] text = new char[int.Parse(parts[1])];
+                for (int i = 0; i < text.Length; i++) text[i] = (char)('a' + random.Next(26));
+                return (parts[0], new string(text));
+            }).ToArray();
+            string archive = BuildArchive(entries);
+            List<float> progress = new List<float>();
+
+            Zip.UnZipDirectory(archive, mOut, progress.Add, 256);
+
+            Assert.Equal(entries.Length, progress.Count);
+            for (int i = 1; i < progress.Count; i++)
+            {
+                Assert.True(progress[i - 1] <= progress[i], "progress fell from " + progress[i - 1] + " to " + progress[i] + ": " + string.Join(", ", progress));
+            }
+            Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+            Assert.Equal(1f, progress[^1]);
+        }
+
         [Theory]
         [InlineData("../evil.txt")]
         [InlineData("a/../../evil.txt")]

@@ -31,18 +31,24 @@ public class StartupCommand : SimpleCommand
         network?.Initialize();
         audio?.Initialize();
 
-        if (facade.RetrieveMediator(PreloadMediator.NAME)?.ViewComponent is not BaseView view || view == null) return;
+        if (facade.RetrieveMediator(PreloadMediator.NAME) is not PreloadMediator mediator) return;
+        if (mediator.ViewComponent is not BaseView view || view == null)
+        {
+            mediator.Remove(); // its screen is gone already
+            return;
+        }
         var group = view.GetComponent<CanvasGroup>();
         if (group == null)
         {
             EngineObject.Destroy(view.Node);
-            facade.RemoveMediator(PreloadMediator.NAME);
+            mediator.Remove();
             return;
         }
+        // Only this mediator goes: by the time the fade ends a restart may have registered the next one.
         group.TweenFade(0f, SplashCommand.FADE).OnComplete(() =>
         {
             EngineObject.Destroy(view.Node);
-            facade.RemoveMediator(PreloadMediator.NAME);
+            mediator.Remove();
         });
     }
 }

@@ -11,6 +11,17 @@ public class PreloadMediator : Mediator
 
     public PreloadView View => ViewComponent as PreloadView;
 
+    public override void OnRegister()
+    {
+        if (View != null) View.mMediator = this;
+    }
+
+    /// <summary>Leaves the facade when it is still the one registered under <see cref="NAME"/>.</summary>
+    public void Remove()
+    {
+        if (Facade != null && ReferenceEquals(Facade.RetrieveMediator(NAME), this)) Facade.RemoveMediator(NAME);
+    }
+
     public override string[] ListNotificationInterests() => new[] { Note.UPDATE_PROGRESS, Note.UPDATE_FINISH };
 
     public override void HandleNotification(INotification notification)

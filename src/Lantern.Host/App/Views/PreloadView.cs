@@ -13,12 +13,22 @@ public class PreloadView : BaseView
     Text mText;
     Slider mProgress;
     Tween mBarTween;
+    // The mediator feeding this screen leaves with it, however it goes (its fade-out done or cut
+    // short by a scene load), so the next screen's mediator can take the name.
+    internal PreloadMediator mMediator;
 
     protected override void Start()
     {
         mText = FindChild<Text>("Progress/Text");
         mProgress = FindChild<Slider>("Progress");
         base.Start();
+    }
+
+    protected override void OnDestroy()
+    {
+        var mediator = mMediator;
+        mMediator = null;
+        mediator?.Remove();
     }
 
     protected override void CommitData()
