@@ -124,6 +124,63 @@ public class RecoveryTests : IAsyncLifetime
     }
 
     /// <summary>
+    /// A version whose update is cut short after one file was replaced, and a server that then goes
+    /// back to the version before: the next run must not take the new bytes for the old version's.
+    /// The second changed file stalls, so the kill lands exactly between a replace and the manifest write.
+    /// </summary>
+    [Fact]
+    public void APlayerKilledBetweenAReplaceAndTheManifestWriteTrustsNoNewBytes()
+    {
+        using (var first = PlayerProcess.Start(mStreaming, mData))
+        {
+            if (!first.WaitUntil(l => l.Any(x => x.text == PlayerProcess.UPDATE_DONE), RUN_TIMEOUT)) Fail(1, "the first run did not finish its update", first);
+            first.Kill();
+        }
+
+        var manifest = Path.Combine(mServed, "version.txt");
+        var oldManifest = File.ReadAllBytes(manifest);
+        var old = new[] { "padding_a.ab", "padding_b.ab" }.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(mServed, n)));
+        var replaced = Republish("padding_a.ab", 1 << 20);
+        Republish("padding_b.ab", 1 << 20);
+        mServer.Faults.Set("padding_b.ab", Fault.Parse("stall"));
+        using (var cut = PlayerProcess.Start(mStreaming, mData))
+        {
+            if (!cut.WaitUntil(l => l.Any(x => x.text.StartsWith(PlayerProcess.UPDATE_FILE) && x.text.EndsWith("/padding_b.ab")), RUN_TIMEOUT))
+                Fail(2, "the second run did not start on padding_b.ab", cut);
+            var deadline = DateTime.UtcNow + RUN_TIMEOUT;
+            while (mServer.Stalled == 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+            cut.Kill();
+            mKilledRun = cut.Transcript;
+        }
+        Assert.Equal(replaced, File.ReadAllBytes(Path.Combine(Cache, "padding_a.ab")));
+
+        File.WriteAllBytes(manifest, oldManifest);
+        foreach (var (name, bytes) in old) File.WriteAllBytes(Path.Combine(mServed, name), bytes);
+        mServer.Faults.ClearAll();
+        using var repaired = PlayerProcess.Start(mStreaming, mData);
+        if (!repaired.WaitUntil(l => l.Any(x => x.text == PlayerProcess.UPDATE_DONE), RUN_TIMEOUT)) Fail(3, "the run after the kill did not finish its update", repaired);
+        repaired.Kill();
+        CheckCache(3, repaired);
+    }
+
+    /// <summary>Serves new random bytes under a listed name, its manifest line changed in place; returns the bytes.</summary>
+    byte[] Republish(string name, int size)
+    {
+        var bytes = new byte[size];
+        RandomNumberGenerator.Fill(bytes);
+        File.WriteAllBytes(Path.Combine(mServed, name), bytes);
+        foreach (var manifest in MANIFESTS)
+        {
+            var path = Path.Combine(mServed, manifest);
+            var lines = File.ReadAllText(path).Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+                if (lines[i].Split('|')[0] == name) lines[i] = $"{name}|{Convert.ToHexStringLower(MD5.HashData(bytes))}|{size}";
+            File.WriteAllText(path, string.Join("\n", lines));
+        }
+        return bytes;
+    }
+
+    /// <summary>
     /// Starts the player and kills it at a random moment of the download of a random one of the files
     /// it needs; true when the kill landed before the update finished.
     /// </summary>
