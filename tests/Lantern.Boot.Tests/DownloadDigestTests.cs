@@ -41,7 +41,9 @@ public class DownloadDigestTests : IAsyncLifetime
         request.HashBody = true;
         Assert.True(request.Send().Wait(TimeSpan.FromSeconds(20)), "the download did not end");
         Assert.Equal(!fault.StartsWith("truncate"), request.IsSuccess);
-        Assert.Equal(Md5(File.ReadAllBytes(path)), request.BodyMd5);
+        // A connection cut right after the headers may fail the request before any body was written.
+        if (File.Exists(path)) Assert.Equal(Md5(File.ReadAllBytes(path)), request.BodyMd5);
+        else Assert.Null(request.BodyMd5);
         if (fault.Length == 0) Assert.Equal(Md5(mBody), request.BodyMd5);
         if (fault == "corrupt") Assert.NotEqual(Md5(mBody), request.BodyMd5);
     }

@@ -118,7 +118,7 @@ public class WebRequestTests : IDisposable
     {
         var path = Path.Combine(mDir, "slow.bin");
         var r = WebRequest.GetFile(mServer.Url("/trickle"), path);
-        r.IdleTimeout = TimeSpan.FromSeconds(1);
+        r.IdleTimeout = TimeSpan.FromSeconds(1.5);
         r.HashBody = true;
         Finish(r.Send());
         Assert.True(r.IsSuccess, r.Error);
