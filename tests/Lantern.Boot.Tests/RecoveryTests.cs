@@ -277,9 +277,12 @@ public class RecoveryTests : IAsyncLifetime
 
     /// <summary>
     /// After a complete run: every listed file is cached with the listed size and digest; a cached
-    /// manifest is either absent or the server's own bytes (so it vouches only for files just
-    /// verified); no cached manifest names a ".part" file. A leftover ".part" is then never trusted:
-    /// the host only writes one as a download target and renames it after verifying it.
+    /// manifest is either absent or holds only lines of the server's (so it vouches only for files
+    /// just verified: a run killed between its last replace and the manifest write leaves the
+    /// manifest without the lines of the files it was replacing, and a next run that finds them
+    /// right by their digests has nothing to download and writes no manifest); no cached manifest
+    /// names a ".part" file. A leftover ".part" is then never trusted: the host only writes one as a
+    /// download target and renames it after verifying it.
     /// </summary>
     void CheckCache(int round, PlayerProcess complete)
     {
@@ -296,10 +299,12 @@ public class RecoveryTests : IAsyncLifetime
         {
             var cached = Path.Combine(Cache, m);
             if (!File.Exists(cached)) continue;
-            var text = File.ReadAllText(cached);
-            if (text != File.ReadAllText(Path.Combine(mServed, m))) problems.Add($"the cached {m} is not the server's:\n{text}");
-            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            var served = File.ReadAllText(Path.Combine(mServed, m)).Split('\n').ToHashSet();
+            foreach (var line in File.ReadAllText(cached).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!served.Contains(line)) problems.Add($"the cached {m} has a line the server does not list: {line}");
                 if (line.Split('|')[0].EndsWith(FixManager.PARTIAL_SUFFIX)) problems.Add($"the cached {m} vouches for a partial file: {line}");
+            }
         }
         if (problems.Count > 0) Fail(round, "after the complete run the cache is wrong:\n  " + string.Join("\n  ", problems), complete);
     }
