@@ -9,12 +9,15 @@ public class HotUpdateTests : UpdateFixture
     static readonly (string, string) A = ("a.ab", "bundle a v1");
     static readonly (string, string) A2 = ("a.ab", "bundle a v2, longer");
     static readonly (string, string) B = ("b.ab", "bundle b");
+    static readonly (string, string) B2 = ("b.ab", "bundle b v2");
     static readonly (string, string) D = ("luabytes_database_items.lua.bytes", "return { 1, 2 }");
     static readonly (string, string) D2 = ("luabytes_database_items.lua.bytes", "return { 1, 2, 3 }");
 
     string CachedText(string name) => File.ReadAllText(Path.Combine(Cache, name));
     bool Cached(string name) => File.Exists(Path.Combine(Cache, name));
     int Requests(string name) => ServedPaths.Count(p => p.EndsWith("/" + name));
+    string[] PartialFiles() => Directory.Exists(Cache) ? Directory.GetFiles(Cache, "*" + FixManager.PARTIAL_SUFFIX) : Array.Empty<string>();
+    bool Logged(string part) { lock (Log) return Log.Any(l => l.text.Contains(part)); }
 
     [Fact]
     public void IdenticalManifestsMarkNothingDownloadNothingAndWriteNoManifest()
@@ -120,7 +123,139 @@ public class HotUpdateTests : UpdateFixture
         Assert.True(RunUntilStartup());
         Assert.Equal(2, Requests("a.ab"));
         Assert.Equal(A2.Item2, CachedText("a.ab"));
-        Assert.False(Cached("a.ab" + FixManager.PARTIAL_SUFFIX));
+        Assert.Empty(PartialFiles());
+    }
+
+    [Fact]
+    public void AnUpdateCutShortNeverLeavesTheCachedManifestVouchingForNewBytes()
+    {
+        // Version 1 is cached in full; version 2 gets as far as replacing a.ab, then b.ab is missing.
+        ServeData(D); PackageData(D);
+        CacheFiles("version.txt", A, B);
+        ServeBundles(A2, B2);
+        Server.Faults.Set("b.ab", Fault.ServerError(404));
+        Start();
+        Assert.True(RunUntil(() => Requests("b.ab") >= 1, 10));
+        Assert.Equal(A2.Item2, CachedText("a.ab"));
+
+        // The server goes back to version 1 and the update starts again (a restart, or a new process).
+        ServeBundles(A, B);
+        Server.Faults.Clear("b.ab");
+        Fix.Initialize();
+        Assert.True(RunUntilStartup());
+        Assert.Equal(A.Item2, CachedText("a.ab"));
+        Assert.Equal(B.Item2, CachedText("b.ab"));
+    }
+
+    [Fact]
+    public void ABodyLongerThanTheManifestSizeFailsAtThatSize()
+    {
+        var big = new string('x', 2_000_000);
+        ServeBundles(("a.ab", big)); PackageBundles(A);
+        // The digest is the whole body's: only the size can stop it.
+        File.WriteAllText(Path.Combine(Served, "version.txt"), "a.ab|" + Md5(System.Text.Encoding.UTF8.GetBytes(big)) + "|1000");
+        ServeData(D); PackageData(D);
+        Start();
+        Assert.False(RunUntilStartup(3));
+        Assert.True(Logged("limit of 1000 bytes"), "no failure naming the size");
+        Assert.False(Cached("a.ab"));
+        Assert.All(PartialFiles(), f => Assert.True(new FileInfo(f).Length <= 1000, f));
+        Assert.True(Requests("a.ab") >= 2);
+    }
+
+    [Fact]
+    public void AServerManifestOverSixteenMegabytesIsAFailedRequest()
+    {
+        ServeBundles(A); PackageBundles(A);
+        File.AppendAllText(Path.Combine(Served, "version.txt"), new string(' ', (int)FixManager.MAX_MANIFEST_BYTES));
+        ServeData(D); PackageData(D);
+        Start();
+        Assert.False(RunUntilStartup(4));
+        Assert.Contains("limit of 16777216 bytes", Progress.Last().label);
+        Assert.True(Requests("version.txt") >= 2);
+    }
+
+    static string Crlf(string text) => text.Replace("\n", "\r\n");
+
+    [Fact]
+    public void ManifestsWithCrLfLineEndsAreReadLikeLfOnes()
+    {
+        ServeBundles(A2, B); PackageBundles(A, B);
+        ServeData(D2); PackageData(D);
+        foreach (var dir in new[] { Served, Package })
+            foreach (var m in new[] { "version.txt", "xversion.txt" })
+                File.WriteAllText(Path.Combine(dir, m), Crlf(File.ReadAllText(Path.Combine(dir, m))));
+        Start();
+        Assert.True(RunUntilStartup());
+        Assert.Equal(A2.Item2, CachedText("a.ab"));
+        Assert.Equal(0, Requests("b.ab"));
+        Assert.False(Assets.HasAssetFlag("b.ab"));
+        Assert.Equal(D2.Item2, CachedText(D.Item1));
+    }
+
+    static readonly (string, string) C = ("c.ab", "bundle c");
+
+    /// <summary>The served manifest lists a.ab (to download) and then the given line about c.ab.</summary>
+    [Theory]
+    [InlineData("c.ab|{c}|12x\u0007", true, "line 2: the size \"12x\\u0007\" of \"c.ab\" is not a number")]
+    [InlineData("c.ab|{c}|12x\u0007", false, "line 2: the size \"12x\\u0007\" of \"c.ab\" is not a number")]
+    [InlineData("c.ab|{c}", true, "line 2: no size for \"c.ab\"")]
+    [InlineData("c.ab|{c}", false, "line 2: no size for \"c.ab\"")]
+    [InlineData("c.ab {c}", false, "line 2: no \"|\" in \"c.ab ")]
+    [InlineData("c\u0001.ab|{c}|8", false, "line 2: the file name \"c\\u0001.ab\" contains a control character")]
+    public void ABadLineRefusesOnlyItselfAndStopsTheCheckOnlyWhenItsFileIsNeeded(string line, bool packaged, string why)
+    {
+        ServeBundles(A2);
+        PackageBundles(packaged ? new[] { A, C } : new[] { A });
+        File.AppendAllText(Path.Combine(Served, "version.txt"), line.Replace("{c}", Md5(System.Text.Encoding.UTF8.GetBytes(C.Item2))) + "\n");
+        ServeData(D); PackageData(D);
+        Start();
+        bool started = RunUntilStartup(packaged ? 10 : 4);
+        Assert.True(Logged("Refused manifest line: " + Server.AssetUrl + "android/version.txt " + why), "the refusal is not logged");
+        bool blocks = !packaged && !line.Contains(' ');
+        Assert.Equal(!blocks, started);
+        if (blocks)
+        {
+            Assert.Contains(why, Progress.Last().label);
+            Assert.Equal(0, Requests("a.ab"));
+        }
+        else Assert.Equal(A2.Item2, CachedText("a.ab"));
+    }
+
+    [Fact]
+    public void NamesWithDotsAndNamesAsLongAsTheFileSystemAllowsDownload()
+    {
+        var dots = ("a..b.ab", "dots");
+        var longest = (new string('n', 252) + ".ab", "long");
+        ServeBundles(dots, longest, ("de:f.ab", "colon"));
+        ServeData(D); PackageData(D);
+        Start();
+        Assert.True(RunUntilStartup(10));
+        Assert.Equal("dots", CachedText(dots.Item1));
+        Assert.Equal("long", CachedText(longest.Item1));
+        Assert.Equal("colon", CachedText("de:f.ab"));
+        Assert.Empty(PartialFiles());
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("a/b.ab", "separator")]
+    [InlineData("a\\b.ab", "separator")]
+    [InlineData(".", "directory")]
+    [InlineData("..", "directory")]
+    [InlineData("C:x.ab", "absolute")]
+    [InlineData("a\tb.ab", "control")]
+    [InlineData("a.ab", null)]
+    [InlineData("a..b.ab", null)]
+    [InlineData("...", null)]
+    [InlineData("a:b.ab", "absolute")]
+    [InlineData("ab:c.ab", null)]
+    [InlineData("日本.ab", null)]
+    public void OnlyNamesThatAreNotPlainFileNamesAreUnsafe(string name, string why)
+    {
+        var problem = VersionManifest.UnsafeName(name);
+        if (why == null) Assert.Null(problem);
+        else Assert.Contains(why, problem);
     }
 
     [Fact]
@@ -158,11 +293,8 @@ public class HotUpdateTests : UpdateFixture
     [Fact]
     public void ProgressNeverExceedsOneAndCountsOnlySuccessfulBytes()
     {
-        File.WriteAllText(Path.Combine(Served, "version.txt"), "");
+        // (Received bytes cannot exceed the manifest's sizes: a longer body fails at its size.)
         ServeBundles(A2, B);
-        // The manifest understates the sizes: received bytes exceed them.
-        var text = File.ReadAllText(Path.Combine(Served, "version.txt")).Replace("|19\n", "|1\n").Replace("|8\n", "|1\n");
-        File.WriteAllText(Path.Combine(Served, "version.txt"), text);
         ServeData(D); PackageData(D);
         Server.Faults.Set("b.ab", Fault.Parse("truncatex1"));
         Start();
@@ -175,10 +307,24 @@ public class HotUpdateTests : UpdateFixture
     {
         var remote = new Dictionary<string, string>();
         var sizes = new Dictionary<string, ulong>();
-        Assert.Null(VersionManifest.Decode("a.ab|x|1\n\nb.ab|y|2\n", remote, sizes));
+        Assert.Empty(VersionManifest.Decode("a.ab|x|1\n\nb.ab|y|2\n", remote, sizes));
         Assert.Equal(new[] { "a.ab", "b.ab" }, remote.Keys);
         Assert.Equal(2ul, sizes["b.ab"]);
-        Assert.NotNull(VersionManifest.Decode("a.ab|x|lots\n", remote, sizes));
+        Assert.NotEmpty(VersionManifest.Decode("a.ab|x|lots\n", remote, sizes));
+    }
+
+    [Fact]
+    public void WhiteSpaceAroundFieldsIsIgnoredAndABadLineRefusesOnlyItself()
+    {
+        var remote = new Dictionary<string, string>();
+        var sizes = new Dictionary<string, ulong>();
+        var refused = VersionManifest.Decode(" a.ab | x |1 \r\n\t\r\nb.ab|y|two\r\nc.ab|z|3\r\n", remote, sizes);
+        Assert.Equal(new[] { "a.ab", "b.ab", "c.ab" }, remote.Keys);
+        Assert.Equal("x", remote["a.ab"]);
+        Assert.Equal(new Dictionary<string, ulong> { ["a.ab"] = 1, ["c.ab"] = 3 }, sizes);
+        var line = Assert.Single(refused);
+        Assert.Equal(3, line.Number);
+        Assert.Equal("b.ab", line.Name);
     }
 }
 

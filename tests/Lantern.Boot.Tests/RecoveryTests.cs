@@ -124,6 +124,63 @@ public class RecoveryTests : IAsyncLifetime
     }
 
     /// <summary>
+    /// A version whose update is cut short after one file was replaced, and a server that then goes
+    /// back to the version before: the next run must not take the new bytes for the old version's.
+    /// The second changed file stalls, so the kill lands exactly between a replace and the manifest write.
+    /// </summary>
+    [Fact]
+    public void APlayerKilledBetweenAReplaceAndTheManifestWriteTrustsNoNewBytes()
+    {
+        using (var first = PlayerProcess.Start(mStreaming, mData))
+        {
+            if (!first.WaitUntil(l => l.Any(x => x.text == PlayerProcess.UPDATE_DONE), RUN_TIMEOUT)) Fail(1, "the first run did not finish its update", first);
+            first.Kill();
+        }
+
+        var manifest = Path.Combine(mServed, "version.txt");
+        var oldManifest = File.ReadAllBytes(manifest);
+        var old = new[] { "padding_a.ab", "padding_b.ab" }.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(mServed, n)));
+        var replaced = Republish("padding_a.ab", 1 << 20);
+        Republish("padding_b.ab", 1 << 20);
+        mServer.Faults.Set("padding_b.ab", Fault.Parse("stall"));
+        using (var cut = PlayerProcess.Start(mStreaming, mData))
+        {
+            if (!cut.WaitUntil(l => l.Any(x => x.text.StartsWith(PlayerProcess.UPDATE_FILE) && x.text.EndsWith("/padding_b.ab")), RUN_TIMEOUT))
+                Fail(2, "the second run did not start on padding_b.ab", cut);
+            var deadline = DateTime.UtcNow + RUN_TIMEOUT;
+            while (mServer.Stalled == 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+            cut.Kill();
+            mKilledRun = cut.Transcript;
+        }
+        Assert.Equal(replaced, File.ReadAllBytes(Path.Combine(Cache, "padding_a.ab")));
+
+        File.WriteAllBytes(manifest, oldManifest);
+        foreach (var (name, bytes) in old) File.WriteAllBytes(Path.Combine(mServed, name), bytes);
+        mServer.Faults.ClearAll();
+        using var repaired = PlayerProcess.Start(mStreaming, mData);
+        if (!repaired.WaitUntil(l => l.Any(x => x.text == PlayerProcess.UPDATE_DONE), RUN_TIMEOUT)) Fail(3, "the run after the kill did not finish its update", repaired);
+        repaired.Kill();
+        CheckCache(3, repaired);
+    }
+
+    /// <summary>Serves new random bytes under a listed name, its manifest line changed in place; returns the bytes.</summary>
+    byte[] Republish(string name, int size)
+    {
+        var bytes = new byte[size];
+        RandomNumberGenerator.Fill(bytes);
+        File.WriteAllBytes(Path.Combine(mServed, name), bytes);
+        foreach (var manifest in MANIFESTS)
+        {
+            var path = Path.Combine(mServed, manifest);
+            var lines = File.ReadAllText(path).Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+                if (lines[i].Split('|')[0] == name) lines[i] = $"{name}|{Convert.ToHexStringLower(MD5.HashData(bytes))}|{size}";
+            File.WriteAllText(path, string.Join("\n", lines));
+        }
+        return bytes;
+    }
+
+    /// <summary>
     /// Starts the player and kills it at a random moment of the download of a random one of the files
     /// it needs; true when the kill landed before the update finished.
     /// </summary>
@@ -220,9 +277,12 @@ public class RecoveryTests : IAsyncLifetime
 
     /// <summary>
     /// After a complete run: every listed file is cached with the listed size and digest; a cached
-    /// manifest is either absent or the server's own bytes (so it vouches only for files just
-    /// verified); no cached manifest names a ".part" file. A leftover ".part" is then never trusted:
-    /// the host only writes one as a download target and renames it after verifying it.
+    /// manifest is either absent or holds only lines of the server's (so it vouches only for files
+    /// just verified: a run killed between its last replace and the manifest write leaves the
+    /// manifest without the lines of the files it was replacing, and a next run that finds them
+    /// right by their digests has nothing to download and writes no manifest); no cached manifest
+    /// names a ".part" file. A leftover ".part" is then never trusted: the host only writes one as a
+    /// download target and renames it after verifying it.
     /// </summary>
     void CheckCache(int round, PlayerProcess complete)
     {
@@ -239,10 +299,12 @@ public class RecoveryTests : IAsyncLifetime
         {
             var cached = Path.Combine(Cache, m);
             if (!File.Exists(cached)) continue;
-            var text = File.ReadAllText(cached);
-            if (text != File.ReadAllText(Path.Combine(mServed, m))) problems.Add($"the cached {m} is not the server's:\n{text}");
-            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            var served = File.ReadAllText(Path.Combine(mServed, m)).Split('\n').ToHashSet();
+            foreach (var line in File.ReadAllText(cached).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!served.Contains(line)) problems.Add($"the cached {m} has a line the server does not list: {line}");
                 if (line.Split('|')[0].EndsWith(FixManager.PARTIAL_SUFFIX)) problems.Add($"the cached {m} vouches for a partial file: {line}");
+            }
         }
         if (problems.Count > 0) Fail(round, "after the complete run the cache is wrong:\n  " + string.Join("\n  ", problems), complete);
     }

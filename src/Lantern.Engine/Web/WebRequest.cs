@@ -6,8 +6,8 @@ namespace Lantern.Engine;
 /// <summary>
 /// An HTTP request that runs in the background while frame tasks poll it (yield it to wait for it).
 /// GET into memory (text or bytes), GET streamed into a file, or a form POST. A request fails with
-/// an error text when the connection fails, the status is not 2xx, the body ends early, or no byte
-/// arrives for <see cref="IdleTimeout"/>.
+/// an error text when the connection fails, the status is not 2xx, the body ends early, no byte
+/// arrives for <see cref="IdleTimeout"/>, or the body grows past <see cref="MaxBodyBytes"/>.
 /// </summary>
 public sealed class WebRequest : IFrameWait, IDisposable
 {
@@ -44,13 +44,14 @@ public sealed class WebRequest : IFrameWait, IDisposable
     }
 
     /// <summary>A GET whose body is kept in memory (<see cref="Text"/>, <see cref="Bytes"/>).</summary>
-    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null, null);
+    public static WebRequest Get(string url, long maxBodyBytes = NO_LIMIT) =>
+        new(url, HttpMethod.Get, null, null) { MaxBodyBytes = maxBodyBytes };
 
     /// <summary>A GET whose body is streamed into <paramref name="filePath"/> (created or replaced).</summary>
-    public static WebRequest GetFile(string url, string filePath)
+    public static WebRequest GetFile(string url, string filePath, long maxBodyBytes = NO_LIMIT)
     {
         if (string.IsNullOrEmpty(filePath)) throw new ArgumentException("a file path is needed", nameof(filePath));
-        return new(url, HttpMethod.Get, filePath, null);
+        return new(url, HttpMethod.Get, filePath, null) { MaxBodyBytes = maxBodyBytes };
     }
 
     /// <summary>A form POST (application/x-www-form-urlencoded); the answer is kept in memory.</summary>
@@ -65,10 +66,22 @@ public sealed class WebRequest : IFrameWait, IDisposable
     /// <summary>How long the request may go without receiving a byte before it fails.</summary>
     public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
 
+    /// <summary>The value of <see cref="MaxBodyBytes"/> that lets a body be of any length.</summary>
+    public const long NO_LIMIT = -1;
+
+    /// <summary>
+    /// The longest body accepted (set before <see cref="Send"/>). A longer one, announced or arriving,
+    /// fails the request as soon as it is seen; nothing past the limit is kept or written.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = NO_LIMIT;
+
     /// <summary>True: the MD5 digest of the body is computed while it arrives (<see cref="BodyMd5"/>).</summary>
     public bool HashBody { get; set; }
 
-    /// <summary>The body's MD5 digest in lower-case hex, once done, when <see cref="HashBody"/> was set.</summary>
+    /// <summary>
+    /// The MD5 digest in lower-case hex of the body bytes written, once done, when <see cref="HashBody"/>
+    /// was set; after a body that broke off, the digest of the part that was written.
+    /// </summary>
     public string BodyMd5 { get; private set; }
 
     public bool IsDone => mDone;
@@ -118,6 +131,8 @@ public sealed class WebRequest : IFrameWait, IDisposable
                 return;
             }
             if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref mContentLength, length);
+            if (MaxBodyBytes >= 0 && mContentLength > MaxBodyBytes) throw new BodyLimitException(MaxBodyBytes);
+            idle.CancelAfter(IdleTimeout);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             if (mFilePath != null)
             {
@@ -127,7 +142,8 @@ public sealed class WebRequest : IFrameWait, IDisposable
             }
             else
             {
-                var memory = new MemoryStream(mContentLength > 0 && mContentLength < int.MaxValue ? (int)mContentLength : 4096);
+                // The announced length sizes the buffer, within reason: a false one must not claim gigabytes.
+                var memory = new MemoryStream(mContentLength > 0 ? (int)Math.Min(mContentLength, 1 << 24) : 4096);
                 await CopyAsync(body, memory, idle).ConfigureAwait(false);
                 mBytes = memory.ToArray();
             }
@@ -138,6 +154,10 @@ public sealed class WebRequest : IFrameWait, IDisposable
                 return;
             }
             IsSuccess = true;
+        }
+        catch (BodyLimitException ex)
+        {
+            Fail(ex.Message);
         }
         catch (OperationCanceledException) when (mCancel.IsCancellationRequested)
         {
@@ -158,54 +178,93 @@ public sealed class WebRequest : IFrameWait, IDisposable
     }
 
     const int CHUNK = 1 << 18;
+    const int CHUNKS = 6;
+
+    /// <summary>One buffer of the body on its way to the consumers; back on the free list when the last one is done.</summary>
+    sealed class Chunk
+    {
+        public readonly byte[] Buffer = new byte[CHUNK];
+        public int Count;
+        public int Pending;
+    }
 
     /// <summary>
-    /// Moves the body into <paramref name="to"/>. Reading the network and writing (and hashing)
-    /// run side by side on a few rotating buffers, so a large download costs little more than the
-    /// network time.
+    /// Moves the body into <paramref name="to"/>. Reading the network, writing and hashing run side
+    /// by side: each filled buffer goes to the writer and to the hasher, and returns to the free list
+    /// once both are done with it, so a large download costs little more than the slowest of the three.
+    /// The digest is of the bytes handed to the writer, also when the body fails part way.
     /// </summary>
     async Task CopyAsync(Stream from, Stream to, CancellationTokenSource idle)
     {
         using var md5 = HashBody ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
-        var full = System.Threading.Channels.Channel.CreateBounded<(byte[] buffer, int count)>(4);
-        var free = System.Threading.Channels.Channel.CreateUnbounded<byte[]>();
-        for (int i = 0; i < 4; i++) free.Writer.TryWrite(new byte[CHUNK]);
+        var free = System.Threading.Channels.Channel.CreateUnbounded<Chunk>();
+        for (int i = 0; i < CHUNKS; i++) free.Writer.TryWrite(new Chunk());
+        var toWriter = System.Threading.Channels.Channel.CreateUnbounded<Chunk>(new() { SingleReader = true, SingleWriter = true });
+        var toHasher = md5 == null ? null : System.Threading.Channels.Channel.CreateUnbounded<Chunk>(new() { SingleReader = true, SingleWriter = true });
+        int consumers = md5 == null ? 1 : 2;
 
-        var writer = Task.Run(async () =>
-        {
-            await foreach (var (buffer, count) in full.Reader.ReadAllAsync().ConfigureAwait(false))
-            {
-                to.Write(buffer, 0, count);
-                md5?.AppendData(buffer, 0, count);
-                free.Writer.TryWrite(buffer);
-            }
-            to.Flush();
-        });
+        var writer = Consume(toWriter.Reader, free.Writer, c => to.Write(c.Buffer, 0, c.Count), () => to.Flush());
+        var hasher = md5 == null ? Task.CompletedTask : Consume(toHasher.Reader, free.Writer, c => md5.AppendData(c.Buffer, 0, c.Count), null);
         try
         {
+            long limit = MaxBodyBytes;
             bool more = true;
             while (more)
             {
-                var buffer = await free.Reader.ReadAsync(idle.Token).ConfigureAwait(false);
+                var chunk = await free.Reader.ReadAsync(idle.Token).ConfigureAwait(false);
+                var buffer = chunk.Buffer;
                 // Fill the buffer before handing it on: few large hand-offs, not one per network read.
                 int filled = 0;
                 while (filled < buffer.Length)
                 {
                     int n = await from.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
                     if (n == 0) { more = false; break; }
+                    // Idle means no byte for the limit: every read, however small, starts it again.
+                    idle.CancelAfter(IdleTimeout);
                     filled += n;
-                    Interlocked.Add(ref mBytesReceived, n);
+                    if (Interlocked.Add(ref mBytesReceived, n) > limit && limit >= 0) throw new BodyLimitException(limit);
                 }
-                idle.CancelAfter(IdleTimeout);
-                if (filled > 0) await full.Writer.WriteAsync((buffer, filled), idle.Token).ConfigureAwait(false);
+                if (filled == 0) break;
+                chunk.Count = filled;
+                chunk.Pending = consumers;
+                toWriter.Writer.TryWrite(chunk);
+                toHasher?.Writer.TryWrite(chunk);
             }
         }
         finally
         {
-            full.Writer.TryComplete();
+            toWriter.Writer.TryComplete();
+            toHasher?.Writer.TryComplete();
+            // A consumer's failure (a full disk) is the real cause and replaces the reader's.
             await writer.ConfigureAwait(false);
+            await hasher.ConfigureAwait(false);
+            if (md5 != null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
         }
-        if (md5 != null) BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+    }
+
+    /// <summary>Runs <paramref name="use"/> on each chunk in order on a pool thread; a failure closes the free list so the reader stops at once.</summary>
+    static Task Consume(System.Threading.Channels.ChannelReader<Chunk> chunks, System.Threading.Channels.ChannelWriter<Chunk> free, Action<Chunk> use, Action end) =>
+        Task.Run(async () =>
+        {
+            try
+            {
+                await foreach (var chunk in chunks.ReadAllAsync().ConfigureAwait(false))
+                {
+                    use(chunk);
+                    if (Interlocked.Decrement(ref chunk.Pending) == 0) free.TryWrite(chunk);
+                }
+                end?.Invoke();
+            }
+            catch (Exception ex)
+            {
+                free.TryComplete(ex);
+                throw;
+            }
+        });
+
+    sealed class BodyLimitException : Exception
+    {
+        public BodyLimitException(long limit) : base($"the response body is larger than the limit of {limit} bytes") { }
     }
 
     void Fail(string error)

@@ -84,7 +84,7 @@ public class GameManager : Manager
             UpdateView(mLang.GetBuildInText(0), 0f);
             WebRequest request = null;
             string badUrl = null;
-            try { request = WebRequest.Get(path).Send(); }
+            try { request = WebRequest.Get(path, maxBodyBytes: 1 << 20).Send(); }
             catch (ArgumentException ex) { badUrl = ex.Message; }
             if (badUrl != null)
             {

@@ -64,9 +64,10 @@ public static class AssetBundleNames
 
     /// <summary>
     /// Reads the asset config text: lines separated by line feeds, each a folder name, "|" and a
-    /// decimal bundle type. A later line for the same name replaces the earlier one.
+    /// decimal bundle type, white space around each field ignored (so CR LF line ends read as LF).
+    /// A later line for the same name replaces the earlier one. A blank line is ignored; a line that
+    /// still cannot be read is skipped and logged with its number, the others still count.
     /// </summary>
-    /// <exception cref="FormatException">A line is not name "|" integer; the message quotes it.</exception>
     public static Dictionary<string, int> ParseConfig(string text)
     {
         var config = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -76,8 +77,22 @@ public static class AssetBundleNames
         {
             lineNumber++;
             var fields = line.Split('|');
-            if (fields.Length < 2 || !int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int type))
-                throw new FormatException($"AssetConfig line {lineNumber} is not name|type: \"{line}\"");
+            for (int i = 0; i < fields.Length; i++) fields[i] = fields[i].Trim();
+            string problem = null;
+            int type = 0;
+            if (fields.Length < 2)
+            {
+                if (fields[0].Length == 0) continue;
+                problem = "no \"|\"";
+            }
+            else if (fields[0].Length == 0) problem = "no folder";
+            else if (!int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out type))
+                problem = "the type " + VisibleText.Quote(fields[1]) + " is not an integer";
+            if (problem != null)
+            {
+                Util.LogWarning("Skipped AssetConfig line: line " + lineNumber + " " + VisibleText.Quote(line) + ": " + problem);
+                continue;
+            }
             config[fields[0]] = type;
         }
         return config;

@@ -13,8 +13,11 @@ public class FixManager : Manager
 {
     const float MANIFEST_RETRY = 3f;
     const float FILE_RETRY = 2f;
+    /// <summary>The longest server manifest read into memory; a longer one is a failed request.</summary>
+    public const long MAX_MANIFEST_BYTES = 16 << 20;
+    const long MAX_SIGNATURE_BYTES = 64 << 10;
 
-    /// <summary>Suffix of a download in progress, beside its target in the cache.</summary>
+    /// <summary>Suffix of a file being written in the cache (a download, a manifest) before it is renamed into place.</summary>
     public const string PARTIAL_SUFFIX = ".part";
 
     PreloadViewData mViewData;
@@ -40,6 +43,12 @@ public class FixManager : Manager
 
     public void DecodeVersionFile(string content, Dictionary<string, string> dict, Dictionary<string, ulong> size = null) =>
         VersionManifest.Decode(content, dict, size);
+
+    /// <summary>
+    /// The file a download or a manifest is written to before it is renamed over <paramref name="name"/>:
+    /// its length does not grow with the name, so any name the file system takes also has one.
+    /// </summary>
+    public static string TemporaryPath(string name) => Const.CachePath + Util.MD5(name) + PARTIAL_SUFFIX;
 
     public void CompareVersionFile(Dictionary<string, string> local, Dictionary<string, string> stream, Dictionary<string, string> remote, List<string> files) =>
         Compare(local, stream, remote, files);
@@ -82,12 +91,13 @@ public class FixManager : Manager
         public string Text;
         public readonly Dictionary<string, string> Remote = new();
         public readonly Dictionary<string, ulong> Size = new();
+        public List<VersionManifest.RefusedLine> Refused = new();
     }
 
     IEnumerator FetchManifest(string url, Fetched into)
     {
         WebRequest request;
-        try { request = WebRequest.Get(url).Send(); }
+        try { request = WebRequest.Get(url, MAX_MANIFEST_BYTES).Send(); }
         catch (ArgumentException ex)
         {
             // A config without a usable "ASSET" (or "DATA") gives no URL: shown and retried like a failed request.
@@ -108,7 +118,7 @@ public class FixManager : Manager
         var key = PackagedKey();
         if (key != null)
         {
-            var sig = WebRequest.Get(url + ManifestSignature.SIGNATURE_EXTENSION).Send();
+            var sig = WebRequest.Get(url + ManifestSignature.SIGNATURE_EXTENSION, MAX_SIGNATURE_BYTES).Send();
             yield return sig;
             string problem = sig.IsSuccess
                 ? ManifestSignature.Check(key, into.Bytes, sig.Text)
@@ -121,11 +131,28 @@ public class FixManager : Manager
             }
         }
 
-        var bad = VersionManifest.Decode(into.Text, into.Remote, into.Size);
-        if (bad == null)
-            foreach (var name in into.Remote.Keys)
-                if ((bad = VersionManifest.UnsafeName(name)) != null) break;
-        if (bad != null) into.Error = "bad manifest: " + bad;
+        into.Refused = VersionManifest.Decode(into.Text, into.Remote, into.Size);
+        LogRefused(url, into.Refused);
+    }
+
+    static void LogRefused(string manifest, List<VersionManifest.RefusedLine> refused)
+    {
+        foreach (var line in refused) Util.LogWarning("Refused manifest line: " + manifest + " " + line);
+    }
+
+    /// <summary>
+    /// The first refused line of a server manifest whose file has to be downloaded, or null. A file
+    /// with an unusable name has no packaged or cached copy the host would read, so it is always
+    /// needed; one without a usable size is needed when the comparison listed it.
+    /// </summary>
+    static VersionManifest.RefusedLine Blocking(Fetched fetched, List<string> files)
+    {
+        foreach (var line in fetched.Refused)
+        {
+            if (string.IsNullOrEmpty(line.Name)) continue;
+            if (line.NameRefused || (files.Contains(line.Name) && !fetched.Size.ContainsKey(line.Name))) return line;
+        }
+        return null;
     }
 
     static string PackagedKey()
@@ -138,14 +165,14 @@ public class FixManager : Manager
     {
         var dict = new Dictionary<string, string>();
         var path = Const.CachePath + name;
-        if (File.Exists(path)) VersionManifest.Decode(Util.GetFileText(path), dict);
+        if (File.Exists(path)) LogRefused(path, VersionManifest.Decode(Util.GetFileText(path), dict));
         return dict;
     }
 
     Dictionary<string, string> ReadPackaged(string name)
     {
         var dict = new Dictionary<string, string>();
-        VersionManifest.Decode(mAssets.LoadStreamingText(Const.AssetsPath + name), dict);
+        LogRefused(Const.AssetsPath + name, VersionManifest.Decode(mAssets.LoadStreamingText(Const.AssetsPath + name), dict));
         return dict;
     }
 
@@ -171,6 +198,14 @@ public class FixManager : Manager
             var stream1 = ReadPackaged(Const.VersionName);
             var files1 = new List<string>();
             CompareVersionFile(local1, stream1, bundles.Remote, files1);
+            if (Blocking(bundles, files1) is { } bad1)
+            {
+                var error = "bad manifest: " + bad1;
+                Util.LogError("Failed to load version file: " + url1 + "\n" + error);
+                UpdateView(mLang.GetBuildInText(5) + error, 0f);
+                yield return new WaitForSeconds(MANIFEST_RETRY);
+                continue;
+            }
 
             // Data manifest.
             var url2 = Const.DataURI + Const.XVersionName;
@@ -189,6 +224,14 @@ public class FixManager : Manager
             var stream2 = ReadPackaged(Const.XVersionName);
             var files2 = new List<string>();
             CompareDataVersionFile(local2, stream2, data.Remote, files2);
+            if (Blocking(data, files2) is { } bad2)
+            {
+                var error = "bad manifest: " + bad2;
+                UpdateView(mLang.GetBuildInText(7) + error, 0f);
+                Util.LogError("Failed to load data version file: " + url2 + "\n" + error);
+                yield return new WaitForSeconds(MANIFEST_RETRY);
+                continue;
+            }
 
             if (files1.Count == 0 && files2.Count == 0)
             {
@@ -202,12 +245,17 @@ public class FixManager : Manager
             Util.Log("Total Download Bytes: " + total / 1024 + " KB...");
             var progress = new Progress { Total = total, Files = files1.Count + files2.Count };
 
+            var changing = new HashSet<string>(files1, StringComparer.Ordinal);
+            changing.UnionWith(files2);
+            Unvouch(Const.VersionName, changing);
+            Unvouch(Const.XVersionName, changing);
+
             foreach (var name in files1)
-                yield return Download(Const.AssetBundleURI, name, bundles.Remote[name], 8, 9, progress);
+                yield return Download(Const.AssetBundleURI, name, bundles.Remote[name], bundles.Size[name], 8, 9, progress);
             WriteManifest(Const.VersionName, bundles.Bytes);
 
             foreach (var name in files2)
-                yield return Download(Const.DataURI, name, data.Remote[name], 10, 11, progress);
+                yield return Download(Const.DataURI, name, data.Remote[name], data.Size[name], 10, 11, progress);
             WriteManifest(Const.XVersionName, data.Bytes);
 
             UpdateComplete();
@@ -222,25 +270,41 @@ public class FixManager : Manager
         public int Files;
         public int FilesDone;
 
-        // Without sizes in the manifest the bar moves by files instead of bytes.
+        // With no bytes to count (every size 0) the bar moves by files instead.
         public float At(long receiving) => Total > 0
             ? (float)(Downloaded + (ulong)System.Math.Max(0, receiving)) / (float)Total
             : Files == 0 ? 1f : (float)FilesDone / Files;
     }
 
     /// <summary>
-    /// Downloads one file into a temporary file beside its target, verifies it against the server
-    /// digest and only then moves it into place; retries every 2 s until it succeeds.
+    /// Takes the lines about to change out of a cached manifest, on the disk, before the first of
+    /// those files is replaced: a run cut short then leaves a manifest that vouches only for files
+    /// it still describes, whatever the server lists next time.
     /// </summary>
-    IEnumerator Download(string baseUrl, string name, string digest, int loadingText, int failedText, Progress progress)
+    static void Unvouch(string manifest, HashSet<string> changing)
+    {
+        var path = Const.CachePath + manifest;
+        if (!File.Exists(path)) return;
+        var lines = Util.GetFileText(path).Split('\n');
+        var kept = lines.Where(line => !changing.Contains(line.Split('|')[0].Trim())).ToArray();
+        if (kept.Length == lines.Length) return;
+        DurableFile.Replace(path, TemporaryPath(manifest), System.Text.Encoding.UTF8.GetBytes(string.Join("\n", kept)));
+    }
+
+    /// <summary>
+    /// Downloads one file into a temporary file beside its target, verifies it against the server
+    /// digest and only then moves it into place; retries every 2 s until it succeeds. A body longer
+    /// than the manifest's size fails at once.
+    /// </summary>
+    IEnumerator Download(string baseUrl, string name, string digest, ulong size, int loadingText, int failedText, Progress progress)
     {
         var target = Const.CachePath + name;
-        var partial = target + PARTIAL_SUFFIX;
+        var partial = TemporaryPath(name);
         while (true)
         {
             var url = baseUrl + name;
             Util.Log("Update file: " + url);
-            var request = WebRequest.GetFile(url, partial);
+            var request = WebRequest.GetFile(url, partial, (long)System.Math.Min(size, long.MaxValue));
             request.HashBody = true; // verified as it arrives: the file is not read back
             request.Send();
             while (true)
@@ -283,7 +347,7 @@ public class FixManager : Manager
     static void WriteManifest(string name, byte[] content)
     {
         var target = Const.CachePath + name;
-        var partial = target + PARTIAL_SUFFIX;
+        var partial = TemporaryPath(name);
         File.WriteAllBytes(partial, content);
         File.Move(partial, target, overwrite: true);
     }

@@ -84,6 +84,34 @@ public sealed class RawHttpServer : IDisposable
         await s.FlushAsync();
     }
 
+    /// <summary>Sends the body in pieces of <paramref name="piece"/> bytes with a pause after each: a slow link.</summary>
+    public static async Task Trickle(NetworkStream s, byte[] body, int piece, TimeSpan pause)
+    {
+        var head = $"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+        for (int at = 0; at < body.Length; at += piece)
+        {
+            await s.WriteAsync(body.AsMemory(at, Math.Min(piece, body.Length - at)));
+            await s.FlushAsync();
+            await Task.Delay(pause);
+        }
+    }
+
+    /// <summary>A chunked body that never ends: chunks of zeros until the client hangs up.</summary>
+    public static async Task EndlessChunks(NetworkStream s)
+    {
+        await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"));
+        var chunk = new byte[64 * 1024];
+        var size = Encoding.ASCII.GetBytes(chunk.Length.ToString("x") + "\r\n");
+        var end = Encoding.ASCII.GetBytes("\r\n");
+        while (true)
+        {
+            await s.WriteAsync(size);
+            await s.WriteAsync(chunk);
+            await s.WriteAsync(end);
+        }
+    }
+
     public void Dispose()
     {
         mStop.Cancel();

@@ -26,6 +26,15 @@ public class WebRequestTests : IDisposable
                     await RawHttpServer.Send(s, 200, new byte[10], announcedLength: 100);
                     await Task.Delay(5000);
                     break;
+                case "/trickle":
+                    // About 100 KB/s: a 256 KiB buffer takes 2.6 s to fill, a piece arrives every 50 ms.
+                    await RawHttpServer.Trickle(s, Body(300_000), 5_000, TimeSpan.FromMilliseconds(50));
+                    break;
+                case "/endless": await RawHttpServer.EndlessChunks(s); break;
+                case "/huge": await RawHttpServer.Send(s, 200, new byte[10], announcedLength: 10L << 30); break;
+                case var sized when sized.StartsWith("/sized/"):
+                    await RawHttpServer.Send(s, 200, Body(int.Parse(sized["/sized/".Length..])));
+                    break;
             }
         });
     }
@@ -35,6 +44,16 @@ public class WebRequestTests : IDisposable
         mServer.Dispose();
         Directory.Delete(mDir, true);
     }
+
+    /// <summary>Reproducible bytes that are not all alike, so a misplaced or missing piece changes the digest.</summary>
+    static byte[] Body(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        return bytes;
+    }
+
+    static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
 
     static WebRequest Finish(WebRequest r)
     {
@@ -88,6 +107,73 @@ public class WebRequestTests : IDisposable
         Finish(r.Send());
         Assert.False(r.IsSuccess);
         Assert.Contains("timeout", r.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void ASlowLinkThatKeepsSendingIsNeverIdle()
+    {
+        var path = Path.Combine(mDir, "slow.bin");
+        var r = WebRequest.GetFile(mServer.Url("/trickle"), path);
+        r.IdleTimeout = TimeSpan.FromSeconds(1.5);
+        r.HashBody = true;
+        Finish(r.Send());
+        Assert.True(r.IsSuccess, r.Error);
+        Assert.Equal(Md5(Body(300_000)), r.BodyMd5);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(262_143)]
+    [InlineData(262_145)]
+    [InlineData(3 * 262_144 + 7)]
+    [InlineData(2_500_001)]
+    public void TheDigestIsOfExactlyTheBytesOnDisk(int size)
+    {
+        var path = Path.Combine(mDir, "sized.bin");
+        var r = WebRequest.GetFile(mServer.Url("/sized/" + size), path);
+        r.HashBody = true;
+        Finish(r.Send());
+        Assert.True(r.IsSuccess, r.Error);
+        var onDisk = File.ReadAllBytes(path);
+        Assert.Equal(size, onDisk.Length);
+        Assert.Equal(Md5(onDisk), r.BodyMd5);
+        Assert.Equal(Md5(Body(size)), r.BodyMd5);
+    }
+
+    [Theory]
+    [InlineData("/endless", false)]
+    [InlineData("/endless", true)]
+    [InlineData("/huge", false)]
+    [InlineData("/huge", true)]
+    public void ABodyOverTheLimitFailsAndNamesTheLimit(string url, bool toFile)
+    {
+        var path = Path.Combine(mDir, "limited.bin");
+        var r = toFile ? WebRequest.GetFile(mServer.Url(url), path, maxBodyBytes: 1 << 20) : WebRequest.Get(mServer.Url(url), maxBodyBytes: 1 << 20);
+        Finish(r.Send());
+        Assert.False(r.IsSuccess);
+        Assert.Contains("limit of 1048576 bytes", r.Error);
+        Assert.Null(r.Bytes);
+        if (toFile) Assert.True(!File.Exists(path) || new FileInfo(path).Length <= 1 << 20, "more than the limit was written");
+    }
+
+    [Fact]
+    public void AFailingWriteEndsTheDownloadAtOnceWithItsOwnError()
+    {
+        if (!File.Exists("/dev/full")) return; // a device whose every write fails: "no space left"
+        var r = WebRequest.GetFile(mServer.Url("/sized/2500001"), "/dev/full");
+        r.HashBody = true;
+        Finish(r.Send());
+        Assert.False(r.IsSuccess);
+        Assert.Contains("space", r.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void ABodyOfExactlyTheLimitIsFine()
+    {
+        var r = Finish(WebRequest.Get(mServer.Url("/sized/1000"), maxBodyBytes: 1000).Send());
+        Assert.True(r.IsSuccess, r.Error);
+        Assert.Equal(Body(1000), r.Bytes);
     }
 
     [Fact]

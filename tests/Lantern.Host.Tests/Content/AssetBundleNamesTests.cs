@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using Lantern.Host;
 
 namespace Lantern.Host.Tests.Content;
@@ -61,14 +62,27 @@ public class AssetBundleNamesTests
         Assert.Empty(AssetBundleNames.ParseConfig(""));
     }
 
-    [Theory]
-    [InlineData("UI|1\n", 2)]
-    [InlineData("UI|1\nAudios", 2)]
-    [InlineData("UI|one", 1)]
-    [InlineData("UI|1\r\nAudios|2", 1)]
-    public void MalformedConfigLinesAreReportedByNumber(string text, int line)
+    [Fact]
+    public void WhiteSpaceAroundConfigFieldsIsIgnored()
     {
-        var ex = Assert.Throws<FormatException>(() => AssetBundleNames.ParseConfig(text));
-        Assert.Contains($"line {line}", ex.Message);
+        var config = AssetBundleNames.ParseConfig(" UI/Common | 1 \r\nAudios|3\r\n\r\n\tShaders|2\r\n");
+        Assert.Equal(new Dictionary<string, int> { ["UI/Common"] = 1, ["Audios"] = 3, ["Shaders"] = 2 }, config);
+    }
+
+    [Theory]
+    [InlineData("UI|1\nAudios\nFonts|3", 2, "Audios", "no \"|\"", 2)]
+    [InlineData("UI|one\r\nFonts|3", 1, "UI", "\"one\" is not an integer", 1)]
+    [InlineData("UI|1\n|2\nFonts|3", 2, "", "no folder", 2)]
+    [InlineData("UI|1\nFonts|3\u0007\r\n", 2, "Fonts", "\"3\\u0007\" is not an integer", 1)]
+    public void ABadConfigLineIsSkippedAndLoggedByNumber(string text, int line, string name, string why, int kept)
+    {
+        using var sandbox = new HostSandbox();
+        var config = AssetBundleNames.ParseConfig(text);
+        Assert.Equal(kept, config.Count);
+        Assert.False(config.ContainsKey(name));
+        var logged = Assert.Single(sandbox.Logged, l => l.text.StartsWith("Skipped AssetConfig line: "));
+        Assert.Equal(LogLevel.Warning, logged.level);
+        Assert.Contains($"line {line}", logged.text);
+        Assert.Contains(why, logged.text);
     }
 }
