@@ -13,9 +13,9 @@ internal static unsafe partial class FreeType
     const string LIBRARY = "libfreetype.so.6";
 
     public const int LOAD_NO_HINTING = 1 << 1;
-    public const int LOAD_RENDER = 1 << 2;
     public const int LOAD_NO_BITMAP = 1 << 3;
     public const byte PIXEL_MODE_GRAY = 2;
+    public const int RENDER_MODE_NORMAL = 0;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct Matrix
@@ -91,6 +91,9 @@ internal static unsafe partial class FreeType
 
     [LibraryImport(LIBRARY, EntryPoint = "FT_Load_Glyph")]
     public static partial int LoadGlyph(FaceRec* face, uint glyphIndex, int loadFlags);
+
+    [LibraryImport(LIBRARY, EntryPoint = "FT_Render_Glyph")]
+    public static partial int RenderGlyph(GlyphSlotRec* slot, int renderMode);
 
     /// <summary>Guards the library object: faces are made and freed under it (their own calls need no lock).</summary>
     public static readonly object LOCK = new();

@@ -57,9 +57,14 @@ internal sealed unsafe class FreeTypeGlyphSource : IGlyphSource, IDisposable
             long k = (long)Math.Round(scale * mTables.UnitsPerEm / size * 65536.0);
             var m = new FreeType.Matrix { xx = new CLong((nint)k), yy = new CLong((nint)k) };
             FreeType.SetTransform(face, &m, null);
-            Check(FreeType.LoadGlyph(face, (uint)glyph, FreeType.LOAD_NO_HINTING | FreeType.LOAD_NO_BITMAP | FreeType.LOAD_RENDER), codepoint, size);
-
+            Check(FreeType.LoadGlyph(face, (uint)glyph, FreeType.LOAD_NO_HINTING | FreeType.LOAD_NO_BITMAP), codepoint, size);
             var slot = face->glyph;
+            // A damaged outline can claim any size; it is refused before a bitmap is made for it.
+            long w64 = slot->metrics_width.Value, h64 = slot->metrics_height.Value, most = MaxGlyphPixels(size) * 64L;
+            if (w64 < 0 || h64 < 0 || w64 > most || h64 > most)
+                throw new FormatException($"font \"{mName}\": glyph {glyph} (U+{codepoint:X4}) is {w64 / 64} × {h64 / 64} pixels at size {size}, far larger than a character");
+            Check(FreeType.RenderGlyph(slot, FreeType.RENDER_MODE_NORMAL), codepoint, size);
+
             var bmp = slot->bitmap;
             var result = new GlyphBitmap
             {
@@ -84,6 +89,9 @@ internal sealed unsafe class FreeTypeGlyphSource : IGlyphSource, IDisposable
             if (added) mFace.DangerousRelease();
         }
     }
+
+    /// <summary>The largest glyph a sound font draws at a size: a few ems, and never more than a font atlas holds.</summary>
+    static int MaxGlyphPixels(int size) => Math.Min(4 * size + 16, 4000);
 
     void Check(int error, int codepoint, int size)
     {

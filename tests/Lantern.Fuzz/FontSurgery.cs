@@ -41,4 +41,31 @@ public static class FontSurgery
             BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(loca.Offset + 4 * i), (uint)(glyf.Length + 0x70000000 + 64 * i));
         return copy;
     }
+
+    /// <summary>
+    /// A copy whose glyph <paramref name="glyph"/> is replaced by a square with sides of 30,000 font
+    /// units: sound structure, an outline no real character has.
+    /// </summary>
+    public static byte[] HugeGlyph(byte[] font, int glyph)
+    {
+        var copy = (byte[])font.Clone();
+        var head = Find(copy, "head");
+        var loca = Find(copy, "loca");
+        var glyf = Find(copy, "glyf");
+        if (BinaryPrimitives.ReadInt16BigEndian(copy.AsSpan(head.Offset + 50)) != 1) throw new ArgumentException("a font with long glyph offsets is needed");
+        int start = (int)BinaryPrimitives.ReadUInt32BigEndian(copy.AsSpan(loca.Offset + 4 * glyph));
+        int end = (int)BinaryPrimitives.ReadUInt32BigEndian(copy.AsSpan(loca.Offset + 4 * glyph + 4));
+        // one contour of four on-curve points, coordinates as 16-bit deltas, no instructions
+        short[] dx = { 0, 30000, 0, -30000 }, dy = { 0, 0, 30000, 0 };
+        var g = new List<byte>();
+        void S16(int v) { g.Add((byte)(v >> 8)); g.Add((byte)v); }
+        S16(1); S16(0); S16(0); S16(30000); S16(30000); // contours and bounding box
+        S16(3); S16(0); // last point of the contour, instruction length
+        for (int i = 0; i < 4; i++) g.Add(0x01);
+        foreach (var v in dx) S16(v);
+        foreach (var v in dy) S16(v);
+        if (g.Count > end - start) throw new ArgumentException($"glyph {glyph} has {end - start} bytes, {g.Count} are needed");
+        g.ToArray().CopyTo(copy, glyf.Offset + start);
+        return copy;
+    }
 }

@@ -62,6 +62,7 @@ public class DamagedFontTests : IDisposable
         new object[] { "loca past glyf" },
         new object[] { "truncated" },
         new object[] { "not a font" },
+        new object[] { "a glyph far larger than a character" },
     };
 
     static byte[] Damaged(string how)
@@ -71,6 +72,7 @@ public class DamagedFontTests : IDisposable
         {
             "loca past glyf" => FontSurgery.LocaPastGlyf(font),
             "truncated" => font.AsSpan(0, font.Length * 2 / 5).ToArray(),
+            "a glyph far larger than a character" => FontSurgery.HugeGlyph(font, new FontTables(font, "DejaVuSans").GlyphIndex('H')),
             _ => Encoding.ASCII.GetBytes("\0\u0001\0\0 this is not a font"),
         };
     }

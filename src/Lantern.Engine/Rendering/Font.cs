@@ -214,7 +214,8 @@ public sealed class Font : Asset
     void Rebuild(int needed)
     {
         int size = mAtlas.Width;
-        if (size < MAX_ATLAS) size *= 2;
+        do size *= 2; while (size < MAX_ATLAS && needed + 2 * PAD > size);
+        size = Math.Min(size, MAX_ATLAS);
         if (needed + 2 * PAD > size) throw new InvalidOperationException($"font \"{Name}\": a glyph of {needed} pixels does not fit an atlas");
         ClearAtlas(size);
     }

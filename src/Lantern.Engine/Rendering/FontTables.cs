@@ -52,7 +52,9 @@ public sealed class FontTables
             Ascender = I16(hhea + 4);
             Descender = I16(hhea + 6);
             LineGap = I16(hhea + 8);
-            if (UnitsPerEm < 16 || UnitsPerEm > 16384 || Ascender - Descender <= 0) throw new FormatException("bad vertical metrics");
+            // Layout scales glyphs so that ascender to descender fills the line: it must be of the em's order.
+            if (UnitsPerEm < 16 || UnitsPerEm > 16384 || Ascender - Descender < UnitsPerEm / 4 || Ascender - Descender > UnitsPerEm * 8)
+                throw new FormatException("bad vertical metrics");
             NumGlyphs = U16(maxp + 4);
             if (NumGlyphs == 0) throw new FormatException("the font has no glyphs");
 

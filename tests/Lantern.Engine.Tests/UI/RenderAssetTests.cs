@@ -109,6 +109,7 @@ public class RenderAssetTests : UiFixture
     [InlineData("maxp", 4, 0u, 2, "the font has no glyphs")]
     [InlineData("cmap", 8, 0x7FFF0000u, 4, "a character map (cmap) subtable lies outside its table")]
     [InlineData("head", 50, 7u, 2, "unknown glyph offset format 7 (head)")]
+    [InlineData("hhea", 4, 0xFFFFu, 4, "bad vertical metrics")] // ascender 0, descender -1: every glyph would be drawn a thousand times too large
     public void FontTablesRefuseADamagedStructureWithWhatIsWrong(string table, int at, uint value, int size, string why)
     {
         if (SystemFonts.Find(SystemFonts.DEFAULT_LATIN) is null) return; // ./lantern installs it
@@ -141,6 +142,25 @@ public class RenderAssetTests : UiFixture
             Assert.Single(errors);
         }
         finally { EngineLog.MessageLogged -= listen; }
+    }
+
+    [Fact]
+    public void AGlyphLargerThanTwiceTheAtlasGrowsItAsFarAsNeeded()
+    {
+        var font = new Font("Wide", new Wide());
+        var g = font.GetGlyph('W', 100, false);
+        Assert.Equal(1500, g.width);
+        Assert.Equal(2048, font.Atlas.Width);
+    }
+
+    /// <summary>Glyphs 1500 pixels wide and 10 high, whatever the size.</summary>
+    sealed class Wide : IGlyphSource
+    {
+        public float Ascent(int size) => size * 0.8f;
+        public float Descent(int size) => size * 0.2f;
+        public float LineGap(int size) => 0;
+        public bool HasGlyph(int cp) => true;
+        public GlyphBitmap Render(int cp, int size) => new() { width = 1500, height = 10, advance = 1500, alpha = new byte[15000] };
     }
 
     /// <summary>Small box glyphs (a quarter of the size wide) whose one character cannot be drawn.</summary>
