@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Lantern.Engine.Raylib;
 
-/// <summary>Installs the raylib pieces into the engine.</summary>
+/// <summary>Installs the backend's pieces into the engine: raylib's, and FreeType for fonts.</summary>
 public static class RaylibBackend
 {
     /// <summary>The image decoder and font rasterizer: enough for headless runs (no window, no GL).</summary>
@@ -10,6 +10,6 @@ public static class RaylibBackend
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Graphics.ImageDecoder ??= new RaylibImageDecoder();
-        Graphics.FontRasterizer ??= new RaylibFontRasterizer();
+        Graphics.FontRasterizer ??= new FreeTypeFontRasterizer();
     }
 }

@@ -5,7 +5,7 @@ using Lantern.Engine.UI;
 
 namespace Lantern.Window.Tests;
 
-/// <summary>Text laid out with the installed fonts through raylib's rasterizer: CPU only, no window.</summary>
+/// <summary>Text laid out with the installed fonts through the real rasterizer (FreeType): CPU only, no window.</summary>
 public class RealFontTests : IDisposable
 {
     public RealFontTests()

@@ -257,7 +257,7 @@ public sealed class AssetBundle : IDisposable
             read.Data = null;
             return data;
         }
-        var r = mIndex.Record(i);
+        var r = mIndex.Readable(i);
         var bytes = new byte[r.DataLength];
         ReadRegion(i, bytes, (long)r.DataOffset + r.MetaLength);
         return bytes;
@@ -273,7 +273,7 @@ public sealed class AssetBundle : IDisposable
     {
         mMeta ??= new Dictionary<int, EntryRead>();
         if (mMeta.TryGetValue(i, out var cached)) return cached.Meta;
-        var r = mIndex.Record(i);
+        var r = mIndex.Readable(i);
         var read = new EntryRead();
         if (r.MetaLength > 0)
         {
@@ -282,6 +282,9 @@ public sealed class AssetBundle : IDisposable
             var bytes = new byte[r.MetaLength + (together ? r.DataLength : 0)];
             ReadRegion(i, bytes, (long)r.DataOffset);
             if (together) read.Data = bytes.AsSpan((int)r.MetaLength).ToArray();
+            // The reader checks UTF-8 only when a string is taken out; a damaged file is refused here instead.
+            if (!System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, (int)r.MetaLength)))
+                throw BundleIndex.Bad(FilePath, $"the metadata of \"{mIndex.Path(i)}\" is not UTF-8");
             try
             {
                 read.Meta = JsonDocument.Parse(bytes.AsMemory(0, (int)r.MetaLength)).RootElement;

@@ -7,7 +7,9 @@ namespace Lantern.Engine;
 /// <summary>
 /// The index of an open bundle: the directory read at open (kinds and block fences), and the blocks
 /// of entry records, each read from the file the first time a lookup lands in it. Entries are
-/// numbered in name order across blocks (their ordinal).
+/// numbered in name order across blocks (their ordinal). Every count, length and offset is checked
+/// against the file before it is used, so a damaged file is refused with
+/// <see cref="InvalidDataException"/> naming it, never read out of bounds or allocated for.
 /// </summary>
 internal sealed class BundleIndex
 {
@@ -25,13 +27,15 @@ internal sealed class BundleIndex
     readonly byte[] mDirectory;
     readonly int[] mFenceAt;
     readonly Block[] mBlocks;
+    readonly long mFileLength;
 
     public readonly int Count;
 
-    BundleIndex(SafeFileHandle file, string source, int count, string[] kinds, byte[] directory, int[] fenceAt)
+    BundleIndex(SafeFileHandle file, string source, long fileLength, int count, string[] kinds, byte[] directory, int[] fenceAt)
     {
         mFile = file;
         mSource = source;
+        mFileLength = fileLength;
         Count = count;
         mKinds = kinds;
         mDirectory = directory;
@@ -54,11 +58,12 @@ internal sealed class BundleIndex
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(first[8..]);
         uint blockCount = BinaryPrimitives.ReadUInt32LittleEndian(first[12..]);
         uint directoryLength = BinaryPrimitives.ReadUInt32LittleEndian(first[16..]);
+        long fileLength = RandomAccess.GetLength(file);
 
-        // A directory beyond the first read is checked against the file before it is allocated.
-        if (BundleFormat.HEADER_SIZE + (long)directoryLength > first.Length
-            && BundleFormat.HEADER_SIZE + (long)directoryLength > RandomAccess.GetLength(file))
-            throw Bad(source, "the file ends inside its directory");
+        // Sizes are checked against the file before anything is allocated for them.
+        if (BundleFormat.HEADER_SIZE + (long)directoryLength > fileLength) throw Bad(source, "the file ends inside its directory");
+        if (count > int.MaxValue) throw Bad(source, $"it claims {count} entries");
+        if (2L * kindCount + 20L * blockCount > directoryLength) throw Bad(source, "the directory is cut short");
         var directory = new byte[directoryLength];
         int inFirst = Math.Min(first.Length - BundleFormat.HEADER_SIZE, directory.Length);
         first.Slice(BundleFormat.HEADER_SIZE, inFirst).CopyTo(directory);
@@ -81,7 +86,28 @@ internal sealed class BundleIndex
             at += 20 + U16(directory, at + 18, source);
         }
         if (at > directory.Length) throw Bad(source, "the directory is cut short");
-        return new BundleIndex(file, source, checked((int)count), kinds, directory, fenceAt);
+        CheckFences(directory, fenceAt, count, fileLength, source);
+        return new BundleIndex(file, source, fileLength, (int)count, kinds, directory, fenceAt);
+    }
+
+    /// <summary>The blocks lie inside the file and number the entries without gaps or overlaps, so every ordinal has one slot.</summary>
+    static void CheckFences(byte[] directory, int[] fenceAt, uint count, long fileLength, string source)
+    {
+        long ordinal = 0;
+        for (int b = 0; b < fenceAt.Length; b++)
+        {
+            var fence = directory.AsSpan(fenceAt[b]);
+            ulong offset = BinaryPrimitives.ReadUInt64LittleEndian(fence);
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(fence[8..]);
+            uint firstOrdinal = BinaryPrimitives.ReadUInt32LittleEndian(fence[12..]);
+            int entries = BinaryPrimitives.ReadUInt16LittleEndian(fence[16..]);
+            if (offset > (ulong)fileLength || length > fileLength - (long)offset) throw Bad(source, $"block {b} lies past the end of the file");
+            if (entries == 0) throw Bad(source, $"block {b} holds no entries");
+            if ((long)entries * BundleFormat.RECORD_SIZE > length) throw Bad(source, $"block {b} is shorter than its records");
+            if (firstOrdinal != ordinal) throw Bad(source, $"block {b} starts at entry {firstOrdinal}, not {ordinal}");
+            ordinal += entries;
+        }
+        if (ordinal != count) throw Bad(source, $"the blocks hold {ordinal} entries, the header says {count}");
     }
 
     /// <summary>The first entry named <paramref name="name"/> and how many share the name; -1 when none.</summary>
@@ -181,6 +207,20 @@ internal sealed class BundleIndex
         }
         if (s > raw.Length) throw Bad(mSource, $"the names of block {b} run past it");
         return mBlocks[b] = new Block { Raw = raw, Count = count, StringAt = stringAt };
+    }
+
+    /// <summary>
+    /// The record of an entry that is about to be read: its metadata and bytes lie inside the file,
+    /// so what is allocated for them is bounded by the file. The other entries of a cut file stay readable.
+    /// </summary>
+    public BundleFormat.Record Readable(int ordinal)
+    {
+        var r = Record(ordinal);
+        long size = (long)r.MetaLength + r.DataLength;
+        if (r.DataOffset > (ulong)mFileLength || size > mFileLength - (long)r.DataOffset)
+            throw Bad(mSource, $"the file is truncated or damaged: asset \"{Path(ordinal)}\" lies past its end");
+        if (size > Array.MaxLength) throw Bad(mSource, $"asset \"{Path(ordinal)}\" is too large to load");
+        return r;
     }
 
     static ReadOnlySpan<byte> NameBytes(Block block, int i) =>

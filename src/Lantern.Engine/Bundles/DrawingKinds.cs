@@ -25,7 +25,9 @@ internal static class DrawingKinds
             return texture;
         });
         BundleKinds.Register(SPRITE, typeof(Sprite), DecodeSprite);
-        BundleKinds.Register(FONT, typeof(Font), (name, bytes, meta) => Font.FromBytes(name, bytes, (int)meta.GetFloat("face", 0)));
+        // A damaged font is logged and draws with the default font, so a bad download never stops the game.
+        BundleKinds.Register(FONT, typeof(Font), (name, bytes, meta) =>
+            Font.FromContent(name, bytes, (int)meta.GetFloat("face", 0), meta.BundleName + ": " + meta.AssetPath));
         BundleKinds.Register(MATERIAL, typeof(Material), (name, bytes, meta) =>
             MaterialFile.Parse(name, TextAsset.DecodeUtf8(bytes), (path, type) => meta.Resolver?.Resolve(path, type) as Asset));
         BundleKinds.Register(SHADER, typeof(Shader), (name, bytes, meta) =>

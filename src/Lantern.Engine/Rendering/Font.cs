@@ -4,7 +4,9 @@ namespace Lantern.Engine;
 /// A font asset. Glyphs are rendered on demand, at the pixel sizes text asks for, into the font's
 /// atlas texture; characters the font lacks come from its <see cref="Fallbacks"/> (so Latin and
 /// Chinese mix in one text). When the atlas is full it is cleared and made larger, and
-/// <see cref="AtlasRebuilt"/> tells texts to lay out again.
+/// <see cref="AtlasRebuilt"/> tells texts to lay out again. A font found damaged (when it is
+/// opened, or when a glyph cannot be drawn) logs an error naming its <see cref="Origin"/> and from
+/// then on draws its text with the default font.
 /// </summary>
 public sealed class Font : Asset
 {
@@ -12,6 +14,8 @@ public sealed class Font : Asset
 
     readonly IGlyphSource mSource;
     readonly Dictionary<long, FontGlyph> mGlyphs = new();
+    string mOrigin;
+    string mDamage;
     Texture2D mAtlas;
     int mShelfX, mShelfY, mShelfHeight;
 
@@ -24,11 +28,66 @@ public sealed class Font : Asset
     }
 
     /// <summary>A font from a ".ttf", ".otf" or ".ttc" file's bytes (the first face of a collection).</summary>
+    /// <exception cref="FormatException">The file is damaged or not a font.</exception>
     public static Font FromBytes(string name, byte[] bytes, int faceIndex = 0)
     {
         var face = FontTables.ExtractFace(bytes, faceIndex, name);
         return new Font(name, Graphics.RequireRasterizer().Open(face, name));
     }
+
+    /// <summary>
+    /// A font of the game's content (a bundle entry, a resource file) that <paramref name="origin"/>
+    /// names in errors. A damaged file does not fail the load: the error is logged and the font
+    /// draws with the default font.
+    /// </summary>
+    public static Font FromContent(string name, byte[] bytes, int faceIndex, string origin)
+    {
+        Font font;
+        try
+        {
+            font = FromBytes(name, bytes, faceIndex);
+        }
+        catch (FormatException ex)
+        {
+            font = new Font(name, NoGlyphs.INSTANCE) { Origin = origin };
+            font.MarkDamaged(ex.Message);
+            return font;
+        }
+        font.Origin = origin;
+        return font;
+    }
+
+    /// <summary>Where the font came from, for errors (a bundle and an asset path); its name when not set.</summary>
+    public string Origin
+    {
+        get => mOrigin ?? Name;
+        set => mOrigin = value;
+    }
+
+    /// <summary>Why the font's own glyphs are no longer drawn (it is damaged), or null while they are.</summary>
+    public string Damage => mDamage;
+
+    /// <summary>Logs the damage once and hands the font's text to the default font; glyphs taken before are dropped.</summary>
+    void MarkDamaged(string reason)
+    {
+        if (mDamage is not null) return;
+        mDamage = reason;
+        EngineLog.Error("Font damaged, its text uses the default font: " + Origin + " (" + reason + ")");
+        if (mGlyphs.Count > 0) ClearAtlas(mAtlas.Width);
+    }
+
+    // What a damaged font draws with: the default font, or nothing when there is none.
+    Font StandIn
+    {
+        get
+        {
+            var d = DefaultIfAvailable();
+            return d is not null && d != this && d.mDamage is null ? d : null;
+        }
+    }
+
+    // The glyphs and metrics text is drawn with: the font's own while it is sound.
+    IGlyphSource Glyphs => mDamage is null ? mSource : StandIn?.mSource ?? NoGlyphs.INSTANCE;
 
     /// <summary>Fonts asked, in order, for characters this one has no glyph for.</summary>
     public readonly List<Font> Fallbacks = new();
@@ -40,11 +99,12 @@ public sealed class Font : Asset
 
     public IGlyphSource Source => mSource;
 
-    public float Ascent(int size) => mSource.Ascent(size);
-    public float Descent(int size) => mSource.Descent(size);
-    public float LineHeight(int size) => mSource.Ascent(size) + mSource.Descent(size) + mSource.LineGap(size);
+    public float Ascent(int size) => Glyphs.Ascent(size);
+    public float Descent(int size) => Glyphs.Descent(size);
+    public float LineGap(int size) => Glyphs.LineGap(size);
+    public float LineHeight(int size) => Ascent(size) + Descent(size) + LineGap(size);
 
-    public bool HasCharacter(int codepoint) => mSource.HasGlyph(codepoint);
+    public bool HasCharacter(int codepoint) => Glyphs.HasGlyph(codepoint);
 
     /// <summary>
     /// The font of the chain (this, its fallbacks, then the default font and its fallbacks) that
@@ -53,11 +113,12 @@ public sealed class Font : Asset
     /// </summary>
     public Font FontFor(int codepoint)
     {
+        if (mDamage is not null) return StandIn?.FontFor(codepoint) ?? this;
         if (mSource.HasGlyph(codepoint)) return this;
         for (int i = 0; i < Fallbacks.Count; i++)
         {
             var f = Fallbacks[i];
-            if (f is not null && f != this && f.mSource.HasGlyph(codepoint)) return f;
+            if (f is not null && f.IsAlive && f != this && f.mDamage is null && f.mSource.HasGlyph(codepoint)) return f;
         }
         var last = DefaultIfAvailable();
         if (last is not null && !last.mDestroyed && last != this && !Fallbacks.Contains(last))
@@ -76,11 +137,28 @@ public sealed class Font : Asset
         long key = ((long)codepoint & 0x1FFFFF) | ((long)size << 21) | (bold ? 1L << 31 : 0);
         if (mGlyphs.TryGetValue(key, out var g)) return g;
         // Fallback glyphs go into this font's atlas too, so a text draws from one texture.
-        var bmp = FontFor(codepoint).mSource.Render(codepoint, size);
+        var bmp = RenderFromChain(codepoint, size);
         if (bold) bmp = Embolden(bmp, size);
         g = Place(bmp);
         mGlyphs[key] = g;
         return g;
+    }
+
+    GlyphBitmap RenderFromChain(int codepoint, int size)
+    {
+        while (true)
+        {
+            var font = FontFor(codepoint);
+            if (font.mDamage is not null) return default; // damaged, and no default font to stand in
+            try
+            {
+                return font.mSource.Render(codepoint, size);
+            }
+            catch (FormatException ex)
+            {
+                font.MarkDamaged(ex.Message); // the next font of the chain is asked
+            }
+        }
     }
 
     FontGlyph Place(GlyphBitmap bmp)
@@ -136,8 +214,14 @@ public sealed class Font : Asset
     void Rebuild(int needed)
     {
         int size = mAtlas.Width;
-        if (size < MAX_ATLAS) size *= 2;
+        do size *= 2; while (size < MAX_ATLAS && needed + 2 * PAD > size);
+        size = Math.Min(size, MAX_ATLAS);
         if (needed + 2 * PAD > size) throw new InvalidOperationException($"font \"{Name}\": a glyph of {needed} pixels does not fit an atlas");
+        ClearAtlas(size);
+    }
+
+    void ClearAtlas(int size)
+    {
         var old = mAtlas;
         mAtlas = new Texture2D(size, size, null, Name + " atlas");
         ClearAtlasPixels();
@@ -187,6 +271,12 @@ public sealed class Font : Asset
             mNoDefault = true; // no installed fonts: the chain simply ends
             return null;
         }
+        catch (FormatException ex)
+        {
+            mNoDefault = true;
+            EngineLog.Error("Default font damaged, texts without a font of their own draw nothing: " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>
@@ -203,7 +293,24 @@ public sealed class Font : Asset
         set => mDefault = value;
     }
 
+    internal override void DestroyInternal()
+    {
+        base.DestroyInternal();
+        (mSource as IDisposable)?.Dispose(); // the rasterizer's copy of the face
+    }
+
     public override string ToString() => mDestroyed ? "null" : $"{Name} (Font)";
+
+    /// <summary>Metrics without glyphs: a damaged font's own, never drawn while a default font stands in.</summary>
+    sealed class NoGlyphs : IGlyphSource
+    {
+        public static readonly NoGlyphs INSTANCE = new();
+        public float Ascent(int size) => size * 0.8f;
+        public float Descent(int size) => size * 0.2f;
+        public float LineGap(int size) => 0;
+        public bool HasGlyph(int codepoint) => false;
+        public GlyphBitmap Render(int codepoint, int size) => default;
+    }
 }
 
 /// <summary>A glyph's place in its font's atlas and its metrics in pixels at the size it was rendered at.</summary>

@@ -20,7 +20,7 @@ public static class RenderAssets
             foreach (var s in sprite.Slices) s.AssetPath = p + Path.GetExtension(f) + "#" + s.Name;
             return sprite;
         });
-        Resources.RegisterKind(typeof(Font), new[] { ".ttf", ".otf", ".ttc" }, (p, f) => Font.FromBytes(Path.GetFileName(p), File.ReadAllBytes(f)));
+        Resources.RegisterKind(typeof(Font), new[] { ".ttf", ".otf", ".ttc" }, (p, f) => Font.FromContent(Path.GetFileName(p), File.ReadAllBytes(f), 0, f));
         Resources.RegisterKind(typeof(Material), new[] { ".mat" }, (p, f) =>
             MaterialFile.Parse(Path.GetFileName(p), File.ReadAllText(f), ResourcesAssetResolver.Instance.Load));
         Resources.RegisterKind(typeof(Shader), new[] { ".glsl", ".fs", ".vs" }, (p, f) => LoadShader(p, f));

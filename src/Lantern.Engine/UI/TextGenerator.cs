@@ -292,7 +292,7 @@ public sealed class TextGenerator
         for (int i = start; i < end; i++) size = Math.Max(size, mChars[i].size);
         if (end == start) size = baseSize;
         int raster = Raster(size, scale);
-        gap = s.font.Source.LineGap(raster) * size / raster;
+        gap = s.font.LineGap(raster) * size / raster;
         line.height = (asc + desc + gap) * s.lineSpacing;
         mLines.Add(line);
     }

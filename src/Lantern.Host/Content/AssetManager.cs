@@ -118,8 +118,10 @@ public partial class AssetManager : Manager, IAssetResolver
 
     // ---- bundles
 
+    /// <summary>The bundle, opened with its dependencies or counted once more; nothing (and no log line) with bundle mode off.</summary>
     public AssetBundle LoadAssetBundle(string abname)
     {
+        if (!Const.BundleMode) return null;
         var cache = Cache();
         if (cache.TryGetValue(abname, out var data))
         {
@@ -132,6 +134,7 @@ public partial class AssetManager : Manager, IAssetResolver
 
     public void UnloadAssetBundle(string abname)
     {
+        if (!Const.BundleMode) return; // nothing was opened
         if (!Cache().TryGetValue(abname, out var data)) return;
         if (data.reference-- != 1) return;
         UnloadDependencies(abname);
@@ -146,9 +149,9 @@ public partial class AssetManager : Manager, IAssetResolver
         cache.Clear();
     }
 
-    /// <summary>The open bundle without counting a holder, or else <see cref="LoadAssetBundle"/>.</summary>
+    /// <summary>The open bundle without counting a holder, or else <see cref="LoadAssetBundle"/>; nothing with bundle mode off.</summary>
     public AssetBundle GetAssetBundle(string abname) =>
-        Cache().TryGetValue(abname, out var data) ? data.assetbundle : LoadAssetBundle(abname);
+        !Const.BundleMode ? null : Cache().TryGetValue(abname, out var data) ? data.assetbundle : LoadAssetBundle(abname);
 
     /// <summary>The number of holders of an open bundle; 0 when it is not open.</summary>
     public int GetReference(string abname) =>
@@ -267,6 +270,7 @@ public partial class AssetManager : Manager, IAssetResolver
     public Asset LoadUncachedAsset(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (!Const.BundleMode) return null;
         var abname = GetAssetBundleName(path);
         if (abname is null) return null;
         var name = AssetBundleNames.AssetName(path);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Lantern.Engine;
 
@@ -104,6 +105,71 @@ public class AssetBundleFileTests : BundleTestBase
         var path = Path.Combine(Dir, "short.ab");
         File.WriteAllBytes(path, bytes[..40]);
         Assert.Contains("ends inside its directory", Assert.Throws<InvalidDataException>(() => AssetBundle.Open(path)).Message);
+    }
+
+    // Five texts of one kind ("TextAsset"): the directory is that kind (2 + 9 bytes) and one block's fence.
+    const int FENCE = 24 + 2 + 9;
+
+    /// <summary>Five texts with the little-endian field at <paramref name="at"/> (of <paramref name="size"/> bytes) set to <paramref name="value"/>.</summary>
+    string Damaged(int at, int size, ulong value, Func<byte[], int> where = null)
+    {
+        var bytes = Texts("a", "b", "c", "d", "e").ToArray();
+        at += where?.Invoke(bytes) ?? 0;
+        var field = bytes.AsSpan(at, size);
+        if (size == 2) BinaryPrimitives.WriteUInt16LittleEndian(field, (ushort)value);
+        else if (size == 4) BinaryPrimitives.WriteUInt32LittleEndian(field, (uint)value);
+        else BinaryPrimitives.WriteUInt64LittleEndian(field, value);
+        var path = Path.Combine(Dir, "damaged.ab");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(8, 4, 0xFFFFFFFFul, "it claims 4294967295 entries")]
+    [InlineData(8, 4, 6ul, "the blocks hold 5 entries, the header says 6")]
+    [InlineData(12, 4, 0x7FFFFFFFul, "the directory is cut short")]
+    [InlineData(16, 4, 0xFFFFFFF0ul, "the file ends inside its directory")]
+    [InlineData(FENCE, 8, ulong.MaxValue, "block 0 lies past the end of the file")]
+    [InlineData(FENCE + 8, 4, 0xFFFFFFFFul, "block 0 lies past the end of the file")]
+    [InlineData(FENCE + 12, 4, 3ul, "block 0 starts at entry 3, not 0")]
+    [InlineData(FENCE + 16, 2, 0ul, "block 0 holds no entries")]
+    [InlineData(FENCE + 16, 2, 0xFFFFul, "block 0 is shorter than its records")]
+    public void ADamagedHeaderOrDirectoryGivesNothingAndLogsWhatIsWrongWithTheFile(int at, int size, ulong value, string reason)
+    {
+        var path = Damaged(at, size, value);
+        var ex = Assert.Throws<InvalidDataException>(() => AssetBundle.Open(path));
+        Assert.Equal(path + " is not a readable bundle: " + reason, ex.Message);
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text == ex.Message);
+    }
+
+    [Theory]
+    [InlineData(8, 4, 0x7FFFFFFFul, "the file is truncated or damaged: asset \"Texts/a.txt\" lies past its end")]
+    [InlineData(12, 4, 0xFFFFFFFFul, "the file is truncated or damaged: asset \"Texts/a.txt\" lies past its end")]
+    [InlineData(16, 8, ulong.MaxValue, "the file is truncated or damaged: asset \"Texts/a.txt\" lies past its end")]
+    [InlineData(16, 8, 0x8000000000000000ul, "the file is truncated or damaged: asset \"Texts/a.txt\" lies past its end")]
+    [InlineData(4, 2, 7ul, "entry 0 names kind 7 of 1")]
+    public void ADamagedEntryRecordIsAnErrorNamingTheFileWhenItsBlockIsRead(int at, int size, ulong value, string reason)
+    {
+        // the first record of the block the fence points at
+        var path = Damaged(at, size, value, bytes => (int)BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(FENCE)));
+        var b = Open(path); // opening reads the directory only
+        var ex = Assert.Throws<InvalidDataException>(() => b.LoadAsset("a"));
+        Assert.Equal(path + " is not a readable bundle: " + reason, ex.Message);
+    }
+
+    [Fact]
+    public void MetadataThatIsNotUtf8IsAnErrorNamingTheFileAndTheAsset()
+    {
+        var w = new BundleWriter();
+        w.Add("a", "Texts/a.txt", BundleKinds.TEXT, new byte[1], """{ "subAssets": [ { "name": "xx", "kind": "TextAsset" } ] }""");
+        var bytes = w.ToArray();
+        int at = bytes.AsSpan().IndexOf("\"xx\""u8) + 1;
+        bytes[at] = 0xC3; // a lead byte without its continuation
+        var path = Path.Combine(Dir, "meta.ab");
+        File.WriteAllBytes(path, bytes);
+        var ex = Assert.Throws<InvalidDataException>(() => Open(path).LoadAssetWithSubAssets("a"));
+        Assert.Equal(path + " is not a readable bundle: the metadata of \"Texts/a.txt\" is not UTF-8", ex.Message);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Lantern.Engine;
 
@@ -81,6 +82,98 @@ public class RenderAssetTests : UiFixture
         Assert.Equal(20f, g.advance);
         Assert.True(latin.Atlas.Version > 1);
         Assert.Equal(1, cjk.Atlas.Version);
+    }
+
+    /// <summary>DejaVu Sans with one field of one table changed: (table, offset in it, new value, bytes).</summary>
+    static byte[] Patched(string tag, int at, uint value, int size)
+    {
+        var font = File.ReadAllBytes(SystemFonts.Find(SystemFonts.DEFAULT_LATIN));
+        int n = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int i = 0; i < n; i++)
+        {
+            int rec = 12 + i * 16;
+            if (System.Text.Encoding.ASCII.GetString(font, rec, 4) != tag) continue;
+            int where = at < 0 ? rec + 16 + at : (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8)) + at;
+            if (size == 2) BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(where), (ushort)value);
+            else BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(where), value);
+            return font;
+        }
+        throw new ArgumentException("no table " + tag);
+    }
+
+    [Theory]
+    [InlineData("loca", 40, 0x7FFF0000u, 4, "the glyph offsets (loca) point past the glyph data (glyf)")]
+    [InlineData("loca", 40, 0u, 4, "the glyph offsets (loca) are out of order")]
+    [InlineData("glyf", -4, 0x7FFF0000u, 4, "the table \"glyf\" runs past the end of the file")]
+    [InlineData("hhea", 34, 0xFFFFu, 2, "the horizontal metrics (hmtx) do not cover the glyphs")]
+    [InlineData("maxp", 4, 0u, 2, "the font has no glyphs")]
+    [InlineData("cmap", 8, 0x7FFF0000u, 4, "a character map (cmap) subtable lies outside its table")]
+    [InlineData("head", 50, 7u, 2, "unknown glyph offset format 7 (head)")]
+    [InlineData("hhea", 4, 0xFFFFu, 4, "bad vertical metrics")] // ascender 0, descender -1: every glyph would be drawn a thousand times too large
+    public void FontTablesRefuseADamagedStructureWithWhatIsWrong(string table, int at, uint value, int size, string why)
+    {
+        if (SystemFonts.Find(SystemFonts.DEFAULT_LATIN) is null) return; // ./lantern installs it
+        var ex = Assert.Throws<FormatException>(() => new FontTables(Patched(table, at, value, size), "dejavu"));
+        Assert.Equal("font \"dejavu\": " + why, ex.Message);
+    }
+
+    [Fact]
+    public void AGlyphTheRasterizerCannotDrawIsLoggedOnceAndTheFontsTextTurnsToTheDefaultFont()
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        EngineLog.MessageLogged += listen;
+        try
+        {
+            var broken = new Font("ui.ab: Fonts/broken.ttf", new BreaksOn('b'));
+            Assert.Equal(5f, broken.GetGlyph('a', 20, false).advance); // its own glyph
+            int generation = broken.Generation;
+
+            var b = broken.GetGlyph('b', 20, false);
+            Assert.Equal(10f, b.advance); // the default font's box glyph
+            var error = Assert.Single(errors);
+            Assert.StartsWith("Font damaged, its text uses the default font: ui.ab: Fonts/broken.ttf (", error);
+            Assert.Contains("glyph 'b' is damaged", error);
+            Assert.True(broken.Generation > generation, "glyphs taken before are dropped, so texts lay out again");
+            Assert.Equal(10f, broken.GetGlyph('a', 20, false).advance);
+            Assert.Equal(Font.Default.Ascent(20), broken.Ascent(20));
+            Assert.Same(Font.Default, broken.FontFor('a'));
+            broken.GetGlyph('c', 20, false);
+            Assert.Single(errors);
+        }
+        finally { EngineLog.MessageLogged -= listen; }
+    }
+
+    [Fact]
+    public void AGlyphLargerThanTwiceTheAtlasGrowsItAsFarAsNeeded()
+    {
+        var font = new Font("Wide", new Wide());
+        var g = font.GetGlyph('W', 100, false);
+        Assert.Equal(1500, g.width);
+        Assert.Equal(2048, font.Atlas.Width);
+    }
+
+    /// <summary>Glyphs 1500 pixels wide and 10 high, whatever the size.</summary>
+    sealed class Wide : IGlyphSource
+    {
+        public float Ascent(int size) => size * 0.8f;
+        public float Descent(int size) => size * 0.2f;
+        public float LineGap(int size) => 0;
+        public bool HasGlyph(int cp) => true;
+        public GlyphBitmap Render(int cp, int size) => new() { width = 1500, height = 10, advance = 1500, alpha = new byte[15000] };
+    }
+
+    /// <summary>Small box glyphs (a quarter of the size wide) whose one character cannot be drawn.</summary>
+    sealed class BreaksOn : IGlyphSource
+    {
+        readonly int mBroken;
+        public BreaksOn(int broken) => mBroken = broken;
+        public float Ascent(int size) => size * 0.5f;
+        public float Descent(int size) => size * 0.1f;
+        public float LineGap(int size) => 0;
+        public bool HasGlyph(int cp) => true;
+        public GlyphBitmap Render(int cp, int size) =>
+            cp == mBroken ? throw new FormatException($"glyph '{(char)cp}' is damaged") : new GlyphBitmap { advance = size * 0.25f };
     }
 
     sealed class OnlyAscii : IGlyphSource

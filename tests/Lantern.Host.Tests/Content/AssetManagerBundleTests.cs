@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Lantern.Engine;
 using Lantern.Host;
 
@@ -67,6 +68,24 @@ public class AssetManagerBundleTests : ContentSandbox
         Assert.Contains("Load AssetBundle failed: " + Const.AssetsPath + "ui_views.ab", Infos);
         Assert.Contains("Load 'UI/Views/panel.txt' failed! Please load the AssetBundle 'ui_views.ab' first.", Infos);
         Assert.Equal(1, Assets.GetReference("shared.ab"));
+    }
+
+    [Fact]
+    public void ADamagedBundleFileGivesNothingAndAnErrorNamingIt()
+    {
+        WriteFixed();
+        WriteTexts("texts.ab", null, ("Texts/a.txt", "A"));
+        var path = Const.AssetsPath + "texts.ab";
+        var bytes = File.ReadAllBytes(path);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), uint.MaxValue); // the header's entry count
+        File.WriteAllBytes(path, bytes);
+        Boot();
+
+        Assert.Null(Assets.LoadAssetBundle("texts.ab"));
+        Assert.Null(Assets.LoadText("Texts/a.txt"));
+        Assert.Contains(Logged, l => l.level == LogLevel.Error && l.text == path + " is not a readable bundle: it claims 4294967295 entries");
+        Assert.Contains("Load AssetBundle failed: " + path, Infos);
+        Assert.Equal(0, Assets.GetReference("texts.ab"));
     }
 
     [Fact]

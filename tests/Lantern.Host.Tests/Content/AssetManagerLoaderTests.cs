@@ -104,6 +104,26 @@ public class AssetManagerLoaderTests : ContentSandbox
     }
 
     [Fact]
+    public void BundleModeOffOpensNoBundleEvenWhenItsFileIsThere()
+    {
+        WriteFixed();
+        WriteTexts("texts.ab", null, ("Texts/a.txt", "A"));
+        Const.BundleMode = false;
+        Boot();
+        Logged.Clear();
+
+        Assert.Null(Assets.LoadAssetBundle("texts.ab"));
+        Assert.Null(Assets.GetAssetBundle("texts.ab"));
+        Assert.Null(((ILuaAssets)Assets).LoadAssetBundle("texts.ab"));
+        Assert.Null(Assets.LoadUncachedAsset("Texts/a.txt"));
+        Assets.UnloadAssetBundle("texts.ab");
+        Assert.Equal(0, Assets.GetReference("texts.ab"));
+        Assets.Clear();
+        Assert.Null(Assets.LoadAssetBundle("texts.ab")); // and no "not initialized" error either
+        Assert.Empty(Logged);
+    }
+
+    [Fact]
     public void DatabaseComesFromTheCacheWhenFlaggedElseFromThePackage()
     {
         File.WriteAllText(Const.AssetsPath + "luabytes_database_item.lua.bytes", "packaged");
