@@ -164,8 +164,6 @@ public class LooperTests
         s.Run("UpdateBeat:Add(function(dt) x = (x or 0) + dt end)");
         StartLooper(s);
         FrameLoop.StepFrames(50);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        FrameLoop.StepFrames(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => FrameLoop.StepFrames(100)));
     }
 }

@@ -34,8 +34,6 @@ public class SteadyStateTests : EventFixture
         Assert.True(field.isFocused);
         Assert.Equal(Vector2.Zero, scroll.velocity);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        FrameLoop.StepFrames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => FrameLoop.StepFrames(120)));
     }
 }

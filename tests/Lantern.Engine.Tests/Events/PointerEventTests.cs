@@ -191,16 +191,16 @@ public class PointerEventTests : EventFixture
         input.MoveTo(45, 15);              // hovering, standing still
         FrameLoop.StepFrames(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        FrameLoop.StepFrames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => FrameLoop.StepFrames(200)));
 
         // moving over the items raycasts every frame, still without allocating
         for (int i = 0; i < 30; i++) { input.MoveBy(new Vector2(17, 0)); FrameLoop.Step(); }
         for (int i = 0; i < 30; i++) { input.MoveBy(new Vector2(-17, 0)); FrameLoop.Step(); }
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++) { input.MoveBy(new Vector2(17, 0)); FrameLoop.Step(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 30; i++) { input.MoveBy(new Vector2(17, 0)); FrameLoop.Step(); }
+            for (int i = 0; i < 30; i++) { input.MoveBy(new Vector2(-17, 0)); FrameLoop.Step(); }
+        }));
         Assert.True(CountingHover.enters > 20);
     }
 

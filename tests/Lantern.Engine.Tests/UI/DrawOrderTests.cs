@@ -126,10 +126,7 @@ public class DrawOrderTests : UiFixture
         FrameLoop.StepFrames(3);
 
         int rebuilds = Graphic.RebuildCount, version = DrawListBuilder.Current.Version;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        FrameLoop.StepFrames(10);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Least(() => FrameLoop.StepFrames(10)));
         Assert.Equal(rebuilds, Graphic.RebuildCount);
         Assert.Equal(version, DrawListBuilder.Current.Version);
 

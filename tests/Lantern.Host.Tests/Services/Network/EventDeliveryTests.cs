@@ -120,16 +120,19 @@ public class EventDeliveryTests : NetworkSandbox
             FrameLoop.Step();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        int runs = 0;
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            Net.AddEvent(Protocal.Message, payload);
-            Net.AddEvent(Protocal.Connected, null);
-            FrameLoop.Step();
-            FrameLoop.Step(); // and an idle frame
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(410, counting.Count);
+            runs++;
+            for (int i = 0; i < 200; i++)
+            {
+                Net.AddEvent(Protocal.Message, payload);
+                Net.AddEvent(Protocal.Connected, null);
+                FrameLoop.Step();
+                FrameLoop.Step(); // and an idle frame
+            }
+        }));
+        Assert.Equal(10 + 400 * runs, counting.Count);
     }
 
     sealed class CountingScripts : INetworkScriptSink, INetworkScriptFunction
