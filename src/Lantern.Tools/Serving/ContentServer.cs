@@ -230,21 +230,21 @@ public sealed class ContentServer : IDevServer
     async Task Control(HttpContext ctx)
     {
         var target = ctx.Request.Query["path"].ToString();
-        var spec = ctx.Request.Query["fault"].ToString();
+        var faultText = ctx.Request.Query["fault"].ToString();
         var method = ctx.Request.Method;
         if (HttpMethods.IsPost(method) || HttpMethods.IsPut(method))
         {
             try
             {
                 if (target.Length == 0) throw new FormatException("?path= is needed");
-                Faults.Set(target, Fault.Parse(spec));
+                Faults.Set(target, Fault.Parse(faultText));
             }
             catch (FormatException ex)
             {
                 await Text(ctx, StatusCodes.Status400BadRequest, ex.Message + "\n");
                 return;
             }
-            mOptions.Log?.Invoke($"fault set: {target}={spec}");
+            mOptions.Log?.Invoke($"fault set: {target}={faultText}");
         }
         else if (HttpMethods.IsDelete(method))
         {
