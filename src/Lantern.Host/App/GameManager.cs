@@ -91,7 +91,7 @@ public class GameManager : Manager
             yield return request;
             if (!request.IsSuccess)
             {
-                Util.Log("Failed to Load Config File: " + path + "\n" + request.Error);
+                Util.LogError("Failed to Load Config File: " + path + "\n" + request.Error);
                 request.Dispose();
                 yield return new WaitForSeconds(CONFIG_RETRY);
                 continue;
