@@ -241,6 +241,19 @@ public class ConfigFaultTests : BootFixture
     }
 
     [Fact]
+    public void AFailedConfigRequestIsLoggedOnceAsAnError()
+    {
+        Server.Faults.Set("/" + VERSION + "/config.txt", Fault.Parse("500x1"));
+        Boot();
+        Assert.True(RunUntil(() => Count(MAIN_RAN) == 1, 60), Errors());
+        lock (Log)
+        {
+            var failed = Assert.Single(Log, l => l.text.StartsWith("Failed to Load Config File: "));
+            Assert.Equal(LogLevel.Error, failed.level);
+        }
+    }
+
+    [Fact]
     public void ACorruptConfigShowsWhyTheVersionCheckCannotStart()
     {
         Server.Faults.Set("/" + VERSION + "/config.txt", Fault.Parse("corrupt"));

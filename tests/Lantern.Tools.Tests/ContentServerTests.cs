@@ -52,7 +52,7 @@ public class ContentServerTests : IAsyncLifetime
         Assert.Equal(mBundle, await mHttp.GetByteArrayAsync(Const.AssetBundleURI + "index.ab"));
         Assert.Equal("index.ab|x|1000", await mHttp.GetStringAsync(Const.AssetBundleURI + "version.txt"));
         Assert.Equal("return {}", await mHttp.GetStringAsync(Const.DataURI + "luabytes_database_item.lua.bytes"));
-        Assert.Contains(mLog, l => l.StartsWith("GET /1.0.0/assets/android/index.ab 200 1000 B"));
+        lock (mLog) Assert.Contains(mLog, l => l.StartsWith("GET /1.0.0/assets/android/index.ab 200 1000 B"));
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class ContentServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Get(Bundle("index.ab"))).Status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Get(Bundle("index.ab"))).Status);
         Assert.Equal(mBundle, (await Get(Bundle("index.ab"))).Body);
-        Assert.Contains(mLog, l => l.Contains(" 503 ") && l.EndsWith("[fault 503x2]"));
+        lock (mLog) Assert.Contains(mLog, l => l.Contains(" 503 ") && l.EndsWith("[fault 503x2]"));
     }
 
     [Fact]

@@ -14,11 +14,11 @@ public class ServeCommandTests : IDisposable
     [InlineData("truncate", FaultKind.Truncate, 0, 0)]
     [InlineData("truncate:100", FaultKind.Truncate, 100, 0)]
     [InlineData("corruptx2", FaultKind.Corrupt, 0, 2)]
-    public void FaultsAreWrittenKindArgumentCount(string spec, FaultKind kind, double value, int times)
+    public void FaultsAreWrittenKindArgumentCount(string text, FaultKind kind, double value, int times)
     {
-        var f = Fault.Parse(spec);
+        var f = Fault.Parse(text);
         Assert.Equal(new Fault(kind, value, times), f);
-        Assert.Equal(spec, f.ToString());
+        Assert.Equal(text, f.ToString());
     }
 
     [Theory]
@@ -28,7 +28,7 @@ public class ServeCommandTests : IDisposable
     [InlineData("500:3")]
     [InlineData("corrupt:5")]
     [InlineData("stall:x2")]
-    public void NonsenseIsNotAFault(string spec) => Assert.Throws<FormatException>(() => Fault.Parse(spec));
+    public void NonsenseIsNotAFault(string text) => Assert.Throws<FormatException>(() => Fault.Parse(text));
 
     [Fact]
     public void CommandLineBuildsTheServersWithTheirFaults()

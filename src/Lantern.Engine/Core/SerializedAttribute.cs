@@ -11,7 +11,3 @@ public sealed class SerializedAttribute : Attribute
     public SerializedAttribute(string name = null) { Name = name; }
     public string Name { get; }
 }
-
-/// <summary>Keeps a public field out of templates and node copies (runtime state).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotSerializedAttribute : Attribute { }

@@ -1,33 +1,4 @@
-using System.Runtime.InteropServices;
-
 namespace Lantern.Engine;
-
-/// <summary>
-/// One vertex as the renderer takes it: screen pixels (origin bottom-left, y up), colour, the
-/// texture coordinate in the texture's own row order (v = 0 at the top row) and the second texture
-/// coordinate unchanged. Interleaved, 28 bytes.
-/// </summary>
-[StructLayout(LayoutKind.Sequential, Pack = 1)]
-public struct DrawVertex
-{
-    public float x, y;
-    public Color32 color;
-    public float u, v;
-    public float u2, v2;
-}
-
-/// <summary>Consecutive triangles drawn with one texture, one material and one clip rectangle.</summary>
-public struct DrawBatch
-{
-    public Texture2D texture;
-    /// <summary>Null: the renderer's default shader.</summary>
-    public Material material;
-    public bool clipped;
-    /// <summary>Screen pixels, origin bottom-left; only when <see cref="clipped"/>.</summary>
-    public Rect clipRect;
-    public int firstVertex;
-    public int vertexCount;
-}
 
 /// <summary>
 /// The frame's triangles in draw order, grouped into batches. Rebuilt only when something on screen

@@ -11,14 +11,14 @@ internal static class TemplateBuilder
         if (parent is not null && parent.mDestroyed) throw new ArgumentException("the parent is destroyed", nameof(parent));
         var ctx = new BuildContext { Nodes = new Node[model.NodeCount], Assets = assets };
         var roots = new List<Node>(model.Roots.Count);
-        var components = new List<(ComponentSpec Spec, Component Live)>();
+        var components = new List<(ComponentModel Model, Component Live)>();
         World.BuildWithMomentsHeld(() =>
         {
-            foreach (var spec in model.Roots) roots.Add(BuildNode(spec, ctx, components));
-            foreach (var (spec, live) in components)
-                foreach (var (member, value) in spec.Fields) member.Set(live, value.Build(ctx));
-            foreach (var (spec, live) in components)
-                if (!spec.Enabled) ((Behaviour)live).Enabled = false; // no moment runs while suspended
+            foreach (var root in model.Roots) roots.Add(BuildNode(root, ctx, components));
+            foreach (var (component, live) in components)
+                foreach (var (member, value) in component.Fields) member.Set(live, value.Build(ctx));
+            foreach (var (component, live) in components)
+                if (!component.Enabled) ((Behaviour)live).Enabled = false; // no moment runs while suspended
             if (parent is not null)
                 foreach (var root in roots) root.mTransform.SetParent(parent, false);
             return roots;
@@ -26,13 +26,13 @@ internal static class TemplateBuilder
         return roots;
     }
 
-    static Node BuildNode(NodeSpec spec, BuildContext ctx, List<(ComponentSpec, Component)> components)
+    static Node BuildNode(NodeModel model, BuildContext ctx, List<(ComponentModel, Component)> components)
     {
-        var node = new Node(spec.Name, spec.Rect);
-        ctx.Nodes[spec.Index] = node;
-        node.Tag = spec.Tag;
-        Place(spec, node.mTransform);
-        foreach (var c in spec.Components)
+        var node = new Node(model.Name, model.Rect);
+        ctx.Nodes[model.Index] = node;
+        node.Tag = model.Tag;
+        Place(model, node.mTransform);
+        foreach (var c in model.Components)
         {
             Component live;
             try { live = node.AddComponent(c.Type); }
@@ -43,25 +43,25 @@ internal static class TemplateBuilder
             }
             components.Add((c, live));
         }
-        foreach (var child in spec.Children)
+        foreach (var child in model.Children)
             BuildNode(child, ctx, components).mTransform.SetParent(node.mTransform, false);
-        if (!spec.Active) node.SetActive(false);
+        if (!model.Active) node.SetActive(false);
         return node;
     }
 
-    static void Place(NodeSpec spec, Transform t)
+    static void Place(NodeModel model, Transform t)
     {
         if (t is RectTransform rt)
         {
-            if (spec.AnchorMin is { } amin) rt.AnchorMin = amin;
-            if (spec.AnchorMax is { } amax) rt.AnchorMax = amax;
-            if (spec.Pivot is { } pivot) rt.Pivot = pivot;
-            if (spec.SizeDelta is { } size) rt.SizeDelta = size;
-            if (spec.AnchoredPosition is { } ap) rt.AnchoredPosition = ap;
-            if (spec.Z is { } z) rt.AnchoredPosition3D = new System.Numerics.Vector3(rt.AnchoredPosition, z);
+            if (model.AnchorMin is { } amin) rt.AnchorMin = amin;
+            if (model.AnchorMax is { } amax) rt.AnchorMax = amax;
+            if (model.Pivot is { } pivot) rt.Pivot = pivot;
+            if (model.SizeDelta is { } size) rt.SizeDelta = size;
+            if (model.AnchoredPosition is { } ap) rt.AnchoredPosition = ap;
+            if (model.Z is { } z) rt.AnchoredPosition3D = new System.Numerics.Vector3(rt.AnchoredPosition, z);
         }
-        else if (spec.Position is { } p) t.LocalPosition = p;
-        if (spec.Rotation is { } r) t.LocalRotation = r;
-        if (spec.Scale is { } s) t.LocalScale = s;
+        else if (model.Position is { } p) t.LocalPosition = p;
+        if (model.Rotation is { } r) t.LocalRotation = r;
+        if (model.Scale is { } s) t.LocalScale = s;
     }
 }

@@ -3,12 +3,12 @@ using System.Text.Json;
 
 namespace Lantern.Engine;
 
-/// <summary>A parsed template: checked node specs, ready to build any number of times.</summary>
+/// <summary>A parsed template: checked node models, ready to build any number of times.</summary>
 internal sealed class TemplateModel
 {
     public string Name;
     public bool IsScene;
-    public List<NodeSpec> Roots;
+    public List<NodeModel> Roots;
     public int NodeCount;
     public string[] AssetPaths;
 }
@@ -29,8 +29,8 @@ internal sealed class TemplateReader
     static readonly TypeShape FLOAT = TypeShape.Of(typeof(float));
 
     readonly string mSource;
-    readonly List<NodeSpec> mRoots = new();
-    readonly List<(NodeSpec Node, ComponentSpec Component, JsonElement Fields)> mPendingFields = new();
+    readonly List<NodeModel> mRoots = new();
+    readonly List<(NodeModel Node, ComponentModel Component, JsonElement Fields)> mPendingFields = new();
     int mNodeCount;
 
     TemplateReader(string source) { mSource = source; }
@@ -87,85 +87,85 @@ internal sealed class TemplateReader
         return model;
     }
 
-    NodeSpec ReadNode(JsonElement e, NodeSpec parent, string unnamed)
+    NodeModel ReadNode(JsonElement e, NodeModel parent, string unnamed)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new TemplateException($"{unnamed}: expected a node object, got {Where.Show(e)}");
         if (!e.TryGetProperty("name", out var nameValue)) throw new TemplateException($"{unnamed}: the node has no \"name\"");
         if (nameValue.ValueKind != JsonValueKind.String) throw new TemplateException($"{unnamed}: \"name\" must be a string, got {Where.Show(nameValue)}");
 
-        var spec = new NodeSpec { Index = mNodeCount++, Name = nameValue.GetString(), Parent = parent };
-        spec.Path = parent is null ? spec.Name : parent.Path + "/" + spec.Name;
-        string where = Where.Node(mSource, spec.Path);
+        var node = new NodeModel { Index = mNodeCount++, Name = nameValue.GetString(), Parent = parent };
+        node.Path = parent is null ? node.Name : parent.Path + "/" + node.Name;
+        string where = Where.Node(mSource, node.Path);
         var keys = JsonObjects.Keys(e, where, NODE_KEYS);
 
         if (keys.TryGetValue("tag", out var tag))
         {
-            if (tag.ValueKind == JsonValueKind.String) spec.Tag = string.IsNullOrEmpty(tag.GetString()) ? Node.UNTAGGED : tag.GetString();
-            else if (tag.ValueKind != JsonValueKind.Null) throw KeyError(spec, "tag", "a string", tag);
+            if (tag.ValueKind == JsonValueKind.String) node.Tag = string.IsNullOrEmpty(tag.GetString()) ? Node.UNTAGGED : tag.GetString();
+            else if (tag.ValueKind != JsonValueKind.Null) throw KeyError(node, "tag", "a string", tag);
         }
         if (keys.TryGetValue("active", out var active))
         {
-            if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw KeyError(spec, "active", "true or false", active);
-            spec.Active = active.GetBoolean();
+            if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw KeyError(node, "active", "true or false", active);
+            node.Active = active.GetBoolean();
         }
         bool hasRect = keys.TryGetValue("rect", out var rect);
         bool hasTransform = keys.TryGetValue("transform", out var transform);
         if (hasRect && hasTransform) throw new TemplateException($"{where}: a node has either \"rect\" or \"transform\", not both");
-        if (hasRect) ReadRect(spec, rect);
-        if (hasTransform) ReadTransform(spec, transform);
+        if (hasRect) ReadRect(node, rect);
+        if (hasTransform) ReadTransform(node, transform);
 
         if (keys.TryGetValue("components", out var components))
         {
-            if (components.ValueKind != JsonValueKind.Array) throw KeyError(spec, "components", "an array of component objects", components);
+            if (components.ValueKind != JsonValueKind.Array) throw KeyError(node, "components", "an array of component objects", components);
             int i = 0;
-            foreach (var c in components.EnumerateArray()) spec.Components.Add(ReadComponent(spec, c, i++));
+            foreach (var c in components.EnumerateArray()) node.Components.Add(ReadComponent(node, c, i++));
         }
         if (keys.TryGetValue("children", out var children))
         {
-            if (children.ValueKind != JsonValueKind.Array) throw KeyError(spec, "children", "an array of node objects", children);
+            if (children.ValueKind != JsonValueKind.Array) throw KeyError(node, "children", "an array of node objects", children);
             int i = 0;
-            foreach (var c in children.EnumerateArray()) spec.Children.Add(ReadNode(c, spec, $"{where}, children[{i++}]"));
+            foreach (var c in children.EnumerateArray()) node.Children.Add(ReadNode(c, node, $"{where}, children[{i++}]"));
         }
-        return spec;
+        return node;
     }
 
-    void ReadTransform(NodeSpec spec, JsonElement e)
+    void ReadTransform(NodeModel node, JsonElement e)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw KeyError(spec, "transform", "an object", e);
-        var keys = JsonObjects.Keys(e, Where.Key(mSource, spec.Path, "transform"), TRANSFORM_KEYS);
-        if (keys.TryGetValue("position", out var p)) spec.Position = (Vector3)Plain(spec, "transform.position", p, VECTOR3);
-        if (keys.TryGetValue("rotation", out var r)) spec.Rotation = Angles.FromEuler((Vector3)Plain(spec, "transform.rotation", r, VECTOR3));
-        if (keys.TryGetValue("scale", out var s)) spec.Scale = (Vector3)Plain(spec, "transform.scale", s, VECTOR3);
+        if (e.ValueKind != JsonValueKind.Object) throw KeyError(node, "transform", "an object", e);
+        var keys = JsonObjects.Keys(e, Where.Key(mSource, node.Path, "transform"), TRANSFORM_KEYS);
+        if (keys.TryGetValue("position", out var p)) node.Position = (Vector3)Plain(node, "transform.position", p, VECTOR3);
+        if (keys.TryGetValue("rotation", out var r)) node.Rotation = Angles.FromEuler((Vector3)Plain(node, "transform.rotation", r, VECTOR3));
+        if (keys.TryGetValue("scale", out var s)) node.Scale = (Vector3)Plain(node, "transform.scale", s, VECTOR3);
     }
 
-    void ReadRect(NodeSpec spec, JsonElement e)
+    void ReadRect(NodeModel node, JsonElement e)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw KeyError(spec, "rect", "an object", e);
-        spec.Rect = true;
-        var keys = JsonObjects.Keys(e, Where.Key(mSource, spec.Path, "rect"), RECT_KEYS);
-        if (keys.TryGetValue("anchorMin", out var v)) spec.AnchorMin = (Vector2)Plain(spec, "rect.anchorMin", v, VECTOR2);
-        if (keys.TryGetValue("anchorMax", out v)) spec.AnchorMax = (Vector2)Plain(spec, "rect.anchorMax", v, VECTOR2);
-        if (keys.TryGetValue("pivot", out v)) spec.Pivot = (Vector2)Plain(spec, "rect.pivot", v, VECTOR2);
-        if (keys.TryGetValue("anchoredPosition", out v)) spec.AnchoredPosition = (Vector2)Plain(spec, "rect.anchoredPosition", v, VECTOR2);
-        if (keys.TryGetValue("sizeDelta", out v)) spec.SizeDelta = (Vector2)Plain(spec, "rect.sizeDelta", v, VECTOR2);
-        if (keys.TryGetValue("z", out v)) spec.Z = (float)Plain(spec, "rect.z", v, FLOAT);
-        if (keys.TryGetValue("rotation", out v)) spec.Rotation = Angles.FromEuler((Vector3)Plain(spec, "rect.rotation", v, VECTOR3));
-        if (keys.TryGetValue("scale", out v)) spec.Scale = (Vector3)Plain(spec, "rect.scale", v, VECTOR3);
+        if (e.ValueKind != JsonValueKind.Object) throw KeyError(node, "rect", "an object", e);
+        node.Rect = true;
+        var keys = JsonObjects.Keys(e, Where.Key(mSource, node.Path, "rect"), RECT_KEYS);
+        if (keys.TryGetValue("anchorMin", out var v)) node.AnchorMin = (Vector2)Plain(node, "rect.anchorMin", v, VECTOR2);
+        if (keys.TryGetValue("anchorMax", out v)) node.AnchorMax = (Vector2)Plain(node, "rect.anchorMax", v, VECTOR2);
+        if (keys.TryGetValue("pivot", out v)) node.Pivot = (Vector2)Plain(node, "rect.pivot", v, VECTOR2);
+        if (keys.TryGetValue("anchoredPosition", out v)) node.AnchoredPosition = (Vector2)Plain(node, "rect.anchoredPosition", v, VECTOR2);
+        if (keys.TryGetValue("sizeDelta", out v)) node.SizeDelta = (Vector2)Plain(node, "rect.sizeDelta", v, VECTOR2);
+        if (keys.TryGetValue("z", out v)) node.Z = (float)Plain(node, "rect.z", v, FLOAT);
+        if (keys.TryGetValue("rotation", out v)) node.Rotation = Angles.FromEuler((Vector3)Plain(node, "rect.rotation", v, VECTOR3));
+        if (keys.TryGetValue("scale", out v)) node.Scale = (Vector3)Plain(node, "rect.scale", v, VECTOR3);
     }
 
-    object Plain(NodeSpec spec, string key, JsonElement e, TypeShape shape) =>
-        PlainValues.Read(e, shape, Where.Key(mSource, spec.Path, key));
+    object Plain(NodeModel node, string key, JsonElement e, TypeShape shape) =>
+        PlainValues.Read(e, shape, Where.Key(mSource, node.Path, key));
 
-    ComponentSpec ReadComponent(NodeSpec spec, JsonElement e, int index)
+    ComponentModel ReadComponent(NodeModel node, JsonElement e, int index)
     {
-        string at = $"{Where.Node(mSource, spec.Path)}, components[{index}]";
+        string at = $"{Where.Node(mSource, node.Path)}, components[{index}]";
         if (e.ValueKind != JsonValueKind.Object) throw new TemplateException($"{at}: expected a component object {{\"type\": ..., \"fields\": {{...}}}}, got {Where.Show(e)}");
         var keys = JsonObjects.Keys(e, at, COMPONENT_KEYS);
         if (!keys.TryGetValue("type", out var typeValue)) throw new TemplateException($"{at}: the component has no \"type\"");
         if (typeValue.ValueKind != JsonValueKind.String) throw new TemplateException($"{at}: \"type\" must be a class name, got {Where.Show(typeValue)}");
         var typeName = typeValue.GetString();
         var type = ComponentTypes.Find(typeName, out var error) ?? throw new TemplateException($"{at}: {error}");
-        string where = Where.Component(mSource, spec.Path, typeName);
+        string where = Where.Component(mSource, node.Path, typeName);
         if (typeof(Transform).IsAssignableFrom(type))
             throw new TemplateException($"{where}: the transform is not a component entry; give the node \"transform\" or \"rect\"");
         if (type.GetConstructor(Type.EmptyTypes) is null)
@@ -175,7 +175,7 @@ internal sealed class TemplateReader
         var table = MemberTable.ForComponent(type);
         if (table.Error is not null) throw new TemplateException($"{where}: {table.Error}");
 
-        var c = new ComponentSpec { Type = type, Location = where };
+        var c = new ComponentModel { Type = type, Location = where };
         if (keys.TryGetValue("enabled", out var enabled))
         {
             if (!typeof(Behaviour).IsAssignableFrom(type)) throw new TemplateException($"{where}: \"enabled\" applies to behaviours; {typeName} is not one");
@@ -186,12 +186,12 @@ internal sealed class TemplateReader
         if (keys.TryGetValue("fields", out var fields))
         {
             if (fields.ValueKind != JsonValueKind.Object) throw new TemplateException($"{where}, key \"fields\": expected an object {{name: value}}, got {Where.Show(fields)}");
-            mPendingFields.Add((spec, c, fields));
+            mPendingFields.Add((node, c, fields));
         }
         return c;
     }
 
-    static void ReadFields(ValueReader values, NodeSpec node, ComponentSpec component, JsonElement fields)
+    static void ReadFields(ValueReader values, NodeModel node, ComponentModel component, JsonElement fields)
     {
         var table = MemberTable.ForComponent(component.Type);
         string typeName = TypeShape.NameOf(component.Type);
@@ -202,6 +202,6 @@ internal sealed class TemplateReader
         }
     }
 
-    TemplateException KeyError(NodeSpec spec, string key, string expected, JsonElement got) =>
-        new($"{Where.Key(mSource, spec.Path, key)}: expected {expected}, got {Where.Show(got)}");
+    TemplateException KeyError(NodeModel node, string key, string expected, JsonElement got) =>
+        new($"{Where.Key(mSource, node.Path, key)}: expected {expected}, got {Where.Show(got)}");
 }

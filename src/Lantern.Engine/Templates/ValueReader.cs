@@ -8,22 +8,22 @@ namespace Lantern.Engine;
 /// </summary>
 internal sealed class ValueReader
 {
-    readonly List<NodeSpec> mRoots;
+    readonly List<NodeModel> mRoots;
     readonly SortedSet<string> mAssetPaths;
 
-    public ValueReader(List<NodeSpec> roots, SortedSet<string> assetPaths)
+    public ValueReader(List<NodeModel> roots, SortedSet<string> assetPaths)
     {
         mRoots = roots;
         mAssetPaths = assetPaths;
     }
 
     /// <summary>The value for a field of shape <paramref name="shape"/> at <paramref name="fieldPath"/> ("items[2].speed").</summary>
-    public ValueSpec Read(JsonElement e, TypeShape shape, NodeSpec owner, string componentLocation, string fieldPath)
+    public ValueModel Read(JsonElement e, TypeShape shape, NodeModel owner, string componentLocation, string fieldPath)
     {
         string where = Where.Field(componentLocation, fieldPath);
         if (e.ValueKind == JsonValueKind.Null)
         {
-            if (shape.IsReference) return ConstSpec.NULL;
+            if (shape.IsReference) return ConstModel.NULL;
             throw PlainValues.Fail(where, shape, e);
         }
         switch (shape.Kind)
@@ -32,47 +32,47 @@ internal sealed class ValueReader
             case ShapeKind.List:
             {
                 if (e.ValueKind != JsonValueKind.Array) throw PlainValues.Fail(where, shape, e);
-                var items = new ValueSpec[e.GetArrayLength()];
+                var items = new ValueModel[e.GetArrayLength()];
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
                     items[i] = Read(item, shape.Element, owner, componentLocation, $"{fieldPath}[{i}]");
                     i++;
                 }
-                return shape.Kind == ShapeKind.Array ? new ArraySpec(shape.Element.Type, items) : new ListSpec(shape.Type, items);
+                return shape.Kind == ShapeKind.Array ? new ArrayModel(shape.Element.Type, items) : new ListModel(shape.Type, items);
             }
             case ShapeKind.Data:
             {
                 if (e.ValueKind != JsonValueKind.Object) throw PlainValues.Fail(where, shape, e);
                 var table = shape.Members;
                 if (table.Error is not null) throw new TemplateException($"{where}: {table.Error}");
-                var fields = new List<(Member, ValueSpec)>();
+                var fields = new List<(Member, ValueModel)>();
                 foreach (var p in JsonObjects.Properties(e, where))
                 {
                     string path = fieldPath + "." + p.Name;
                     var member = FindMember(table, p.Name, Where.Field(componentLocation, path), shape.DisplayName);
                     fields.Add((member, Read(p.Value, member.Shape, owner, componentLocation, path)));
                 }
-                return new DataSpec(shape.Type, fields.ToArray());
+                return new DataModel(shape.Type, fields.ToArray());
             }
             case ShapeKind.NodeRef:
             case ShapeKind.ComponentRef:
             {
                 var path = SinglePathKey(e, "ref", where, shape);
                 var target = ResolvePath(path, owner, where);
-                if (shape.Kind == ShapeKind.NodeRef) return new RefSpec(target, null, where);
+                if (shape.Kind == ShapeKind.NodeRef) return new RefModel(target, null, where);
                 CheckHasComponent(target, shape.Type, where);
-                return new RefSpec(target, shape.Type, where);
+                return new RefModel(target, shape.Type, where);
             }
             case ShapeKind.Asset:
             {
                 var path = SinglePathKey(e, "asset", where, shape);
                 if (path.Length == 0) throw new TemplateException($"{where}: an asset path is needed");
                 mAssetPaths.Add(path);
-                return new AssetSpec(path, shape.Type, where);
+                return new AssetModel(path, shape.Type, where);
             }
             default:
-                return new ConstSpec(PlainValues.Read(e, shape, where));
+                return new ConstModel(PlainValues.Read(e, shape, where));
         }
     }
 
@@ -114,13 +114,13 @@ internal sealed class ValueReader
     /// The node at a slash path: from the root of the owner's tree, or, with a leading "/", from the
     /// template's top, where the first name is a root's. "" and "." are the root itself.
     /// </summary>
-    public NodeSpec ResolvePath(string path, NodeSpec owner, string where)
+    public NodeModel ResolvePath(string path, NodeModel owner, string where)
     {
-        NodeSpec node = path.StartsWith('/') ? null : owner.Root;
+        NodeModel node = path.StartsWith('/') ? null : owner.Root;
         foreach (var segment in path.Split('/'))
         {
             if (segment.Length == 0 || segment == ".") continue;
-            NodeSpec next;
+            NodeModel next;
             if (node is null)
             {
                 next = mRoots.FirstOrDefault(r => r.Name == segment);
@@ -138,7 +138,7 @@ internal sealed class ValueReader
     }
 
     /// <summary>The check GetComponent makes on the built node: the transform first, then the components in order.</summary>
-    static void CheckHasComponent(NodeSpec target, Type type, string where)
+    static void CheckHasComponent(NodeModel target, Type type, string where)
     {
         var transformType = target.Rect ? typeof(RectTransform) : typeof(Transform);
         if (type.IsAssignableFrom(transformType)) return;

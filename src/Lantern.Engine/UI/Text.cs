@@ -95,9 +95,3 @@ public class Text : Graphic
         return index >= 0 && index < links.Count ? links[index].id : null;
     }
 }
-
-/// <summary>A text whose markup is always read; the text kind scripts use for links.</summary>
-public class RichText : Text
-{
-    public RichText() => supportRichText = true;
-}

@@ -14,7 +14,7 @@ public class GameManager : Manager
 {
     const float CONFIG_RETRY = 3f;
 
-    PreloadViewData mViewData;
+    LoadingProgress mProgress;
     AssetManager mAssets;
     LangManager mLang;
     bool mRestartHooked;
@@ -22,18 +22,13 @@ public class GameManager : Manager
     public override void Initialize()
     {
         base.Initialize();
-        mViewData = new PreloadViewData();
+        mProgress = new LoadingProgress(facade);
         mAssets = facade.GetManager<AssetManager>();
         mLang = facade.GetManager<LangManager>();
         StartTask(LoadSetting());
     }
 
-    public void UpdateView(string label, float progress)
-    {
-        mViewData.label = label;
-        mViewData.progress = System.Math.Min(1f, progress);
-        facade.SendNotification(Note.UPDATE_PROGRESS, mViewData);
-    }
+    public void UpdateView(string label, float progress) => mProgress.Show(label, progress);
 
     public IEnumerator LoadSetting()
     {
@@ -81,7 +76,7 @@ public class GameManager : Manager
         {
             var path = Const.ConfigPath;
             Util.Log("Load Config File: " + path);
-            UpdateView(mLang.GetBuildInText(0), 0f);
+            UpdateView(mLang.GetBuildInText(BuildInText.LOADING_CONFIG), 0f);
             WebRequest request = null;
             string badUrl = null;
             try { request = WebRequest.Get(path, maxBodyBytes: 1 << 20).Send(); }
@@ -96,12 +91,12 @@ public class GameManager : Manager
             yield return request;
             if (!request.IsSuccess)
             {
-                Util.Log("Failed to Load Config File: " + path + "\n" + request.Error);
+                Util.LogError("Failed to Load Config File: " + path + "\n" + request.Error);
                 request.Dispose();
                 yield return new WaitForSeconds(CONFIG_RETRY);
                 continue;
             }
-            UpdateView(mLang.GetBuildInText(0), 1f);
+            UpdateView(mLang.GetBuildInText(BuildInText.LOADING_CONFIG), 1f);
             var text = request.Text;
             Util.Log("Load config finish\n" + text);
             Config.Set(text);
@@ -112,13 +107,13 @@ public class GameManager : Manager
             {
                 // Without a usable minimum build the check cannot be made: a failed config, fetched again.
                 Util.LogError("Failed to Load Config File: " + path + "\n\"BUILD\" is not an integer: \"" + buildText + "\"");
-                UpdateView(mLang.GetBuildInText(0), 0f);
+                UpdateView(mLang.GetBuildInText(BuildInText.LOADING_CONFIG), 0f);
                 yield return new WaitForSeconds(CONFIG_RETRY);
                 continue;
             }
             if (Const.AppBuild < minBuild)
             {
-                UpdateView(mLang.GetBuildInText(1), 1f);
+                UpdateView(mLang.GetBuildInText(BuildInText.NEWER_BUILD_REQUIRED), 1f);
                 yield break;
             }
             if (Const.BundleMode) facade.AddManager<FixManager>().Initialize();

@@ -20,25 +20,51 @@ public class FixManager : Manager
     /// <summary>Suffix of a file being written in the cache (a download, a manifest) before it is renamed into place.</summary>
     public const string PARTIAL_SUFFIX = ".part";
 
-    PreloadViewData mViewData;
+    /// <summary>
+    /// One of the two sets of downloaded files, in the order they are checked and downloaded: its
+    /// manifest, where it is served, and what the log and the loading screen say about it.
+    /// </summary>
+    sealed class FileSet
+    {
+        public string Manifest;
+        public Func<string> BaseUri;
+        public string CheckLog, FailureLog;
+        public int CheckedText, FailedText, DownloadingText, DownloadFailedText;
+        /// <summary>The data set shows a failed manifest on the loading screen before logging it; the bundle set after.</summary>
+        public bool ShowsFailureFirst;
+    }
+
+    static readonly FileSet[] SETS =
+    {
+        new()
+        {
+            Manifest = Const.VersionName, BaseUri = () => Const.AssetBundleURI,
+            CheckLog = "Check game version: ", FailureLog = "Failed to load version file: ",
+            CheckedText = BuildInText.BUNDLE_VERSION_CHECKED, FailedText = BuildInText.BUNDLE_VERSION_FAILED,
+            DownloadingText = BuildInText.DOWNLOADING_BUNDLES, DownloadFailedText = BuildInText.BUNDLE_DOWNLOAD_FAILED,
+        },
+        new()
+        {
+            Manifest = Const.XVersionName, BaseUri = () => Const.DataURI,
+            CheckLog = "Check data version: ", FailureLog = "Failed to load data version file: ",
+            CheckedText = BuildInText.DATA_VERSION_CHECKED, FailedText = BuildInText.DATA_VERSION_FAILED,
+            DownloadingText = BuildInText.DOWNLOADING_DATA, DownloadFailedText = BuildInText.DATA_DOWNLOAD_FAILED,
+            ShowsFailureFirst = true,
+        },
+    };
+
+    LoadingProgress mProgress;
     AssetManager mAssets;
     LangManager mLang;
 
     public override void Initialize()
     {
         base.Initialize();
-        mViewData = new PreloadViewData();
+        mProgress = new LoadingProgress(facade);
         mAssets = facade.GetManager<AssetManager>();
         mLang = facade.GetManager<LangManager>();
         StopAllTasks();
         StartTask(CheckVersion());
-    }
-
-    public void UpdateView(string label, float progress)
-    {
-        mViewData.label = label;
-        mViewData.progress = System.Math.Min(1f, progress);
-        facade.SendNotification(Note.UPDATE_PROGRESS, mViewData);
     }
 
     public void DecodeVersionFile(string content, Dictionary<string, string> dict, Dictionary<string, ulong> size = null) =>
@@ -83,9 +109,11 @@ public class FixManager : Manager
         }
     }
 
-    /// <summary>One manifest of one set, fetched and checked.</summary>
+    /// <summary>One manifest of one set, fetched and checked, and the files of the set to download.</summary>
     sealed class Fetched
     {
+        public FileSet Set;
+        public readonly List<string> Files = new();
         public string Error;
         public byte[] Bytes;
         public string Text;
@@ -145,12 +173,12 @@ public class FixManager : Manager
     /// with an unusable name has no packaged or cached copy the host would read, so it is always
     /// needed; one without a usable size is needed when the comparison listed it.
     /// </summary>
-    static VersionManifest.RefusedLine Blocking(Fetched fetched, List<string> files)
+    static VersionManifest.RefusedLine Blocking(Fetched fetched)
     {
         foreach (var line in fetched.Refused)
         {
             if (string.IsNullOrEmpty(line.Name)) continue;
-            if (line.NameRefused || (files.Contains(line.Name) && !fetched.Size.ContainsKey(line.Name))) return line;
+            if (line.NameRefused || (fetched.Files.Contains(line.Name) && !fetched.Size.ContainsKey(line.Name))) return line;
         }
         return null;
     }
@@ -180,88 +208,77 @@ public class FixManager : Manager
     {
         while (true)
         {
-            // Bundle manifest.
-            var url1 = Const.AssetBundleURI + Const.VersionName;
-            Util.Log("Check game version: " + url1);
-            var bundles = new Fetched();
-            yield return FetchManifest(url1, bundles);
-            if (bundles.Error != null)
+            var checks = new Fetched[SETS.Length];
+            bool checkedAll = true;
+            for (int i = 0; i < SETS.Length && checkedAll; i++)
             {
-                Util.LogError("Failed to load version file: " + url1 + "\n" + bundles.Error);
-                UpdateView(mLang.GetBuildInText(5) + bundles.Error, 0f);
-                yield return new WaitForSeconds(MANIFEST_RETRY);
-                continue;
+                checks[i] = new Fetched { Set = SETS[i] };
+                yield return CheckSet(checks[i]);
+                checkedAll = checks[i].Error == null;
             }
-            UpdateView(mLang.GetBuildInText(4), 1f);
-            var local1 = ReadCached(Const.VersionName);
-            if (!File.Exists(Const.CachePath + Const.VersionName) && !Directory.Exists(Const.CachePath)) Directory.CreateDirectory(Const.CachePath);
-            var stream1 = ReadPackaged(Const.VersionName);
-            var files1 = new List<string>();
-            CompareVersionFile(local1, stream1, bundles.Remote, files1);
-            if (Blocking(bundles, files1) is { } bad1)
+            if (!checkedAll)
             {
-                var error = "bad manifest: " + bad1;
-                Util.LogError("Failed to load version file: " + url1 + "\n" + error);
-                UpdateView(mLang.GetBuildInText(5) + error, 0f);
                 yield return new WaitForSeconds(MANIFEST_RETRY);
                 continue;
             }
 
-            // Data manifest.
-            var url2 = Const.DataURI + Const.XVersionName;
-            Util.Log("Check data version: " + url2);
-            var data = new Fetched();
-            yield return FetchManifest(url2, data);
-            if (data.Error != null)
-            {
-                UpdateView(mLang.GetBuildInText(7) + data.Error, 0f);
-                Util.LogError("Failed to load data version file: " + url2 + "\n" + data.Error);
-                yield return new WaitForSeconds(MANIFEST_RETRY);
-                continue;
-            }
-            UpdateView(mLang.GetBuildInText(6), 1f);
-            var local2 = ReadCached(Const.XVersionName);
-            var stream2 = ReadPackaged(Const.XVersionName);
-            var files2 = new List<string>();
-            CompareDataVersionFile(local2, stream2, data.Remote, files2);
-            if (Blocking(data, files2) is { } bad2)
-            {
-                var error = "bad manifest: " + bad2;
-                UpdateView(mLang.GetBuildInText(7) + error, 0f);
-                Util.LogError("Failed to load data version file: " + url2 + "\n" + error);
-                yield return new WaitForSeconds(MANIFEST_RETRY);
-                continue;
-            }
-
-            if (files1.Count == 0 && files2.Count == 0)
+            if (checks.All(check => check.Files.Count == 0))
             {
                 UpdateComplete();
                 yield break;
             }
 
             ulong total = 0;
-            foreach (var f in files1) total += bundles.Size.GetValueOrDefault(f);
-            foreach (var f in files2) total += data.Size.GetValueOrDefault(f);
+            foreach (var check in checks)
+                foreach (var f in check.Files) total += check.Size.GetValueOrDefault(f);
             Util.Log("Total Download Bytes: " + total / 1024 + " KB...");
-            var progress = new Progress { Total = total, Files = files1.Count + files2.Count };
+            var progress = new Progress { Total = total, Files = checks.Sum(check => check.Files.Count) };
 
-            var changing = new HashSet<string>(files1, StringComparer.Ordinal);
-            changing.UnionWith(files2);
-            Unvouch(Const.VersionName, changing);
-            Unvouch(Const.XVersionName, changing);
+            var changing = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var check in checks) changing.UnionWith(check.Files);
+            foreach (var check in checks) Unvouch(check.Set.Manifest, changing);
 
-            foreach (var name in files1)
-                yield return Download(Const.AssetBundleURI, name, bundles.Remote[name], bundles.Size[name], 8, 9, progress);
-            WriteManifest(Const.VersionName, bundles.Bytes);
-
-            foreach (var name in files2)
-                yield return Download(Const.DataURI, name, data.Remote[name], data.Size[name], 10, 11, progress);
-            WriteManifest(Const.XVersionName, data.Bytes);
+            // Each cached manifest is written once every file of its set is in the cache.
+            foreach (var check in checks)
+            {
+                foreach (var name in check.Files)
+                    yield return Download(check.Set, name, check.Remote[name], check.Size[name], progress);
+                WriteManifest(check.Set.Manifest, check.Bytes);
+            }
 
             UpdateComplete();
             yield break;
         }
     }
+
+    /// <summary>
+    /// Fetches a set's server manifest and compares it with the packaged and the cached one into
+    /// <see cref="Fetched.Files"/>; a failure is shown and logged, and left in <see cref="Fetched.Error"/>.
+    /// </summary>
+    IEnumerator CheckSet(Fetched fetched)
+    {
+        var set = fetched.Set;
+        var url = set.BaseUri() + set.Manifest;
+        Util.Log(set.CheckLog + url);
+        yield return FetchManifest(url, fetched);
+        if (fetched.Error == null)
+        {
+            Show(set.CheckedText, 1f);
+            var local = ReadCached(set.Manifest);
+            if (!File.Exists(Const.CachePath + set.Manifest) && !Directory.Exists(Const.CachePath)) Directory.CreateDirectory(Const.CachePath);
+            var stream = ReadPackaged(set.Manifest);
+            Compare(local, stream, fetched.Remote, fetched.Files);
+            if (Blocking(fetched) is { } bad) fetched.Error = "bad manifest: " + bad;
+        }
+        if (fetched.Error == null) yield break;
+        if (set.ShowsFailureFirst) Show(set.FailedText, fetched.Error, 0f);
+        Util.LogError(set.FailureLog + url + "\n" + fetched.Error);
+        if (!set.ShowsFailureFirst) Show(set.FailedText, fetched.Error, 0f);
+    }
+
+    void Show(int text, float progress) => mProgress.Show(mLang.GetBuildInText(text), progress);
+
+    void Show(int text, string detail, float progress) => mProgress.Show(mLang.GetBuildInText(text) + detail, progress);
 
     sealed class Progress
     {
@@ -296,8 +313,9 @@ public class FixManager : Manager
     /// digest and only then moves it into place; retries every 2 s until it succeeds. A body longer
     /// than the manifest's size fails at once.
     /// </summary>
-    IEnumerator Download(string baseUrl, string name, string digest, ulong size, int loadingText, int failedText, Progress progress)
+    IEnumerator Download(FileSet set, string name, string digest, ulong size, Progress progress)
     {
+        var baseUrl = set.BaseUri();
         var target = Const.CachePath + name;
         var partial = TemporaryPath(name);
         while (true)
@@ -309,7 +327,7 @@ public class FixManager : Manager
             request.Send();
             while (true)
             {
-                UpdateView(mLang.GetBuildInText(loadingText), progress.At(request.BytesReceived));
+                Show(set.DownloadingText, progress.At(request.BytesReceived));
                 if (request.IsDone) break;
                 yield return null;
             }
@@ -328,7 +346,7 @@ public class FixManager : Manager
             }
             TryDelete(partial);
             Util.LogError("Failed to load '" + url + "'.\n" + error);
-            UpdateView(mLang.GetBuildInText(failedText) + name, 0f);
+            Show(set.DownloadFailedText, name, 0f);
             yield return new WaitForSeconds(FILE_RETRY);
         }
     }
@@ -356,7 +374,7 @@ public class FixManager : Manager
     {
         Util.Log("Check version finish...");
         GC.Collect();
-        UpdateView(mLang.GetBuildInText(12), 1f);
+        Show(BuildInText.READY, 1f);
         facade.SendNotification(Note.STARTUP);
     }
 }

@@ -53,7 +53,7 @@ public class LangManager : Manager
         return asset.Text.Replace("\r", "").Split('\n');
     }
 
-    /// <summary>Built-in text <paramref name="id"/>, or "null" when there is no such line.</summary>
+    /// <summary>Built-in text <paramref name="id"/> (a line number of <see cref="BuildInText"/>), or "null" when there is no such line.</summary>
     public string GetBuildInText(int id) => id >= 0 && id < mBuildIn.Length ? mBuildIn[id] : "null";
 
     public void Change(string code)

@@ -5,20 +5,6 @@ using Lantern.Host;
 
 namespace Lantern.Tools;
 
-/// <summary>One written bundle file.</summary>
-public sealed record BundleFileInfo(string Name, int Assets, long Size, string Md5);
-
-/// <summary>What a bundler run wrote.</summary>
-public sealed class BundleResult
-{
-    public IReadOnlyList<BundleFileInfo> Bundles { get; set; }
-    public IReadOnlyList<BundleFileInfo> DataFiles { get; set; }
-    public AssetBundleManifest Manifest { get; set; }
-    public int Written { get; set; }
-    public int Unchanged { get; set; }
-    public int Removed { get; set; }
-}
-
 /// <summary>
 /// The content pipeline: an asset tree, its asset config, Lua sources and font choices in; bundles
 /// named by the host's own rules, the dependency manifest, the asset config and Lua bundle list,

@@ -47,20 +47,20 @@ internal static class FontFiles
                         throw new BundleException($"{where}: unknown language \"{p.Name}\" (expected {string.Join(", ", LANGUAGES)})");
                 foreach (var lang in LANGUAGES)
                 {
-                    if (!font.Value.TryGetProperty(lang, out var spec)) throw new BundleException($"{where}: the \"{lang}\" font is missing; each language needs one");
-                    result.Add(Load(font.Name, lang, spec, baseDir, $"{where} {lang}"));
+                    if (!font.Value.TryGetProperty(lang, out var entry)) throw new BundleException($"{where}: the \"{lang}\" font is missing; each language needs one");
+                    result.Add(Load(font.Name, lang, entry, baseDir, $"{where} {lang}"));
                 }
             }
         }
         return result;
     }
 
-    static PackedAsset Load(string assetPath, string language, JsonElement spec, string baseDir, string where)
+    static PackedAsset Load(string assetPath, string language, JsonElement entry, string baseDir, string where)
     {
-        if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty("file", out var f) || f.ValueKind != JsonValueKind.String)
+        if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("file", out var f) || f.ValueKind != JsonValueKind.String)
             throw new BundleException($"{where}: expected {{\"file\": name, \"face\": index}}");
         int face = 0;
-        if (spec.TryGetProperty("face", out var fv) && (fv.ValueKind != JsonValueKind.Number || !fv.TryGetInt32(out face) || face < 0))
+        if (entry.TryGetProperty("face", out var fv) && (fv.ValueKind != JsonValueKind.Number || !fv.TryGetInt32(out face) || face < 0))
             throw new BundleException($"{where}: \"face\" must be a face index (0, 1, ...)");
         var name = f.GetString();
         var local = Path.Combine(baseDir, name);

@@ -11,22 +11,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Lantern.Tools;
 
-public sealed class ContentServerOptions
-{
-    /// <summary>The folder served: what <c>lantern bundle</c> wrote (bundles, data files, both version manifests).</summary>
-    public string Root { get; set; }
-    /// <summary>0 takes any free port.</summary>
-    public int Port { get; set; }
-    /// <summary>The application version, the first segment of every URL.</summary>
-    public string Version { get; set; } = "1.0.0";
-    /// <summary>The platform folder of the bundle URLs (the host's <c>Const.OS</c>).</summary>
-    public string Os { get; set; } = "android";
-    /// <summary>"config.txt" with {host}, {version} and {asset} filled in; null: Root's config.txt if there is one, else a default.</summary>
-    public string ConfigTemplate { get; set; }
-    /// <summary>Where the line per request goes; null: nowhere.</summary>
-    public Action<string> Log { get; set; }
-}
-
 /// <summary>A request the server answered.</summary>
 public sealed record RequestRecord(string Method, string Path, int Status, long Bytes, string Fault);
 
@@ -246,21 +230,21 @@ public sealed class ContentServer : IDevServer
     async Task Control(HttpContext ctx)
     {
         var target = ctx.Request.Query["path"].ToString();
-        var spec = ctx.Request.Query["fault"].ToString();
+        var faultText = ctx.Request.Query["fault"].ToString();
         var method = ctx.Request.Method;
         if (HttpMethods.IsPost(method) || HttpMethods.IsPut(method))
         {
             try
             {
                 if (target.Length == 0) throw new FormatException("?path= is needed");
-                Faults.Set(target, Fault.Parse(spec));
+                Faults.Set(target, Fault.Parse(faultText));
             }
             catch (FormatException ex)
             {
                 await Text(ctx, StatusCodes.Status400BadRequest, ex.Message + "\n");
                 return;
             }
-            mOptions.Log?.Invoke($"fault set: {target}={spec}");
+            mOptions.Log?.Invoke($"fault set: {target}={faultText}");
         }
         else if (HttpMethods.IsDelete(method))
         {

@@ -21,29 +21,29 @@ public enum FaultKind
 /// </summary>
 public sealed record Fault(FaultKind Kind, double Value = 0, int Times = 0)
 {
-    static readonly Regex SPEC = new(@"^(?<kind>\d{3}|stall|truncate|corrupt)(?::(?<arg>\d+(?:\.\d+)?))?(?:x(?<times>\d+))?$", RegexOptions.CultureInvariant);
+    static readonly Regex PATTERN = new(@"^(?<kind>\d{3}|stall|truncate|corrupt)(?::(?<arg>\d+(?:\.\d+)?))?(?:x(?<times>\d+))?$", RegexOptions.CultureInvariant);
 
     public static Fault ServerError(int status = 500, int times = 0) => new(FaultKind.Status, status, times);
 
     /// <exception cref="FormatException">The text is not a fault.</exception>
-    public static Fault Parse(string spec)
+    public static Fault Parse(string text)
     {
-        var m = SPEC.Match(spec ?? "");
-        if (!m.Success) throw new FormatException($"\"{spec}\" is not a fault: expected 500 (or another status), stall[:seconds], truncate[:bytes] or corrupt, optionally followed by xN");
+        var m = PATTERN.Match(text ?? "");
+        if (!m.Success) throw new FormatException($"\"{text}\" is not a fault: expected 500 (or another status), stall[:seconds], truncate[:bytes] or corrupt, optionally followed by xN");
         var kind = m.Groups["kind"].Value;
         double arg = m.Groups["arg"].Success ? double.Parse(m.Groups["arg"].Value, CultureInfo.InvariantCulture) : 0;
         int times = m.Groups["times"].Success ? int.Parse(m.Groups["times"].Value, CultureInfo.InvariantCulture) : 0;
         if (char.IsDigit(kind[0]))
         {
             int status = int.Parse(kind, CultureInfo.InvariantCulture);
-            if (m.Groups["arg"].Success || status < 400 || status > 599) throw new FormatException($"\"{spec}\": a status fault is a code from 400 to 599");
+            if (m.Groups["arg"].Success || status < 400 || status > 599) throw new FormatException($"\"{text}\": a status fault is a code from 400 to 599");
             return new Fault(FaultKind.Status, status, times);
         }
         return kind switch
         {
             "stall" => new Fault(FaultKind.Stall, arg, times),
             "truncate" => new Fault(FaultKind.Truncate, arg, times),
-            _ when m.Groups["arg"].Success => throw new FormatException($"\"{spec}\": corrupt takes no argument"),
+            _ when m.Groups["arg"].Success => throw new FormatException($"\"{text}\": corrupt takes no argument"),
             _ => new Fault(FaultKind.Corrupt, 0, times),
         };
     }

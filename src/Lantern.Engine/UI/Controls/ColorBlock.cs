@@ -13,12 +13,3 @@ public sealed class ColorBlock
     /// <summary>Seconds a change of state takes.</summary>
     public float fadeDuration = 0.1f;
 }
-
-/// <summary>The sprites a control's target image shows in each state (null keeps the image's own sprite).</summary>
-public sealed class SpriteState
-{
-    public Sprite highlightedSprite;
-    public Sprite pressedSprite;
-    public Sprite selectedSprite;
-    public Sprite disabledSprite;
-}

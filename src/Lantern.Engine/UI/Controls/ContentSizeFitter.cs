@@ -1,14 +1,5 @@
 namespace Lantern.Engine.UI;
 
-/// <summary>What a node would like to measure; a component implementing it takes part in size fitting.</summary>
-public interface ILayoutElement
-{
-    float minWidth { get; }
-    float preferredWidth { get; }
-    float minHeight { get; }
-    float preferredHeight { get; }
-}
-
 /// <summary>
 /// Sizes its rect to what the node's content asks for: a text's preferred size (its unwrapped
 /// width, the height of its lines at the current width), an image's sprite size, a raw image's

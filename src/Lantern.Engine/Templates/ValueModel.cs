@@ -10,25 +10,25 @@ internal sealed class BuildContext
 }
 
 /// <summary>A field value of a parsed template; builds a fresh value on every instantiation.</summary>
-internal abstract class ValueSpec
+internal abstract class ValueModel
 {
     public abstract object Build(BuildContext ctx);
 }
 
 /// <summary>Numbers, strings, enums, vectors, colours, rects and null: immutable, shared.</summary>
-internal sealed class ConstSpec : ValueSpec
+internal sealed class ConstModel : ValueModel
 {
-    public static readonly ConstSpec NULL = new(null);
+    public static readonly ConstModel NULL = new(null);
     readonly object mValue;
-    public ConstSpec(object value) { mValue = value; }
+    public ConstModel(object value) { mValue = value; }
     public override object Build(BuildContext ctx) => mValue;
 }
 
-internal sealed class ArraySpec : ValueSpec
+internal sealed class ArrayModel : ValueModel
 {
     readonly Type mElementType;
-    readonly ValueSpec[] mItems;
-    public ArraySpec(Type elementType, ValueSpec[] items) { mElementType = elementType; mItems = items; }
+    readonly ValueModel[] mItems;
+    public ArrayModel(Type elementType, ValueModel[] items) { mElementType = elementType; mItems = items; }
 
     public override object Build(BuildContext ctx)
     {
@@ -38,11 +38,11 @@ internal sealed class ArraySpec : ValueSpec
     }
 }
 
-internal sealed class ListSpec : ValueSpec
+internal sealed class ListModel : ValueModel
 {
     readonly Type mListType;
-    readonly ValueSpec[] mItems;
-    public ListSpec(Type listType, ValueSpec[] items) { mListType = listType; mItems = items; }
+    readonly ValueModel[] mItems;
+    public ListModel(Type listType, ValueModel[] items) { mListType = listType; mItems = items; }
 
     public override object Build(BuildContext ctx)
     {
@@ -53,11 +53,11 @@ internal sealed class ListSpec : ValueSpec
 }
 
 /// <summary>A plain data class or struct, built member by member.</summary>
-internal sealed class DataSpec : ValueSpec
+internal sealed class DataModel : ValueModel
 {
     readonly Type mType;
-    readonly (Member Member, ValueSpec Value)[] mFields;
-    public DataSpec(Type type, (Member, ValueSpec)[] fields) { mType = type; mFields = fields; }
+    readonly (Member Member, ValueModel Value)[] mFields;
+    public DataModel(Type type, (Member, ValueModel)[] fields) { mType = type; mFields = fields; }
 
     public override object Build(BuildContext ctx)
     {
@@ -68,12 +68,12 @@ internal sealed class DataSpec : ValueSpec
 }
 
 /// <summary>A node, or a component or the transform of a node, of the same template.</summary>
-internal sealed class RefSpec : ValueSpec
+internal sealed class RefModel : ValueModel
 {
-    readonly NodeSpec mTarget;
+    readonly NodeModel mTarget;
     readonly Type mType; // null: the node itself
     readonly string mLocation;
-    public RefSpec(NodeSpec target, Type componentType, string location) { mTarget = target; mType = componentType; mLocation = location; }
+    public RefModel(NodeModel target, Type componentType, string location) { mTarget = target; mType = componentType; mLocation = location; }
 
     public override object Build(BuildContext ctx)
     {
@@ -85,12 +85,12 @@ internal sealed class RefSpec : ValueSpec
 }
 
 /// <summary>An asset by path, resolved at each instantiation by the caller's resolver.</summary>
-internal sealed class AssetSpec : ValueSpec
+internal sealed class AssetModel : ValueModel
 {
     readonly string mPath;
     readonly Type mType;
     readonly string mLocation;
-    public AssetSpec(string path, Type type, string location) { mPath = path; mType = type; mLocation = location; }
+    public AssetModel(string path, Type type, string location) { mPath = path; mType = type; mLocation = location; }
 
     public override object Build(BuildContext ctx)
     {

@@ -3,41 +3,6 @@ using Lantern.Engine.UI;
 
 namespace Lantern.Engine.Events;
 
-/// <summary>Base of every event record: a handler may mark it used.</summary>
-public abstract class AbstractEventData
-{
-    protected bool mUsed;
-
-    public virtual bool used => mUsed;
-
-    public virtual void Use() => mUsed = true;
-
-    public virtual void Reset() => mUsed = false;
-}
-
-/// <summary>An event record of the event system: selection events and the per-frame update of the selected node.</summary>
-public class BaseEventData : AbstractEventData
-{
-    readonly EventSystem mEventSystem;
-
-    public BaseEventData(EventSystem eventSystem)
-    {
-        mEventSystem = eventSystem ?? throw new ArgumentNullException(nameof(eventSystem));
-    }
-
-    public EventSystem eventSystem => mEventSystem;
-
-    /// <summary>The node currently selected.</summary>
-    public Node selectedObject
-    {
-        get => mEventSystem.currentSelected;
-        set => mEventSystem.SetSelected(value, this);
-    }
-}
-
-/// <summary>Which pointer button an event is about.</summary>
-public enum InputButton { Left = 0, Right = 1, Middle = 2 }
-
 /// <summary>
 /// The record of one pointer: where it is and was pressed, what it is over, what took the press
 /// and the drag. The event system keeps one record per pointer and hands the same object to every
@@ -139,26 +104,5 @@ public class PointerEventData : BaseEventData
     static string Describe(Node n) => n == null ? "none" : n.Name;
 }
 
-/// <summary>One hit of a raycast: the graphic, its node and where it sits in the draw order.</summary>
-public struct RaycastResult
-{
-    /// <summary>The node of the hit graphic.</summary>
-    public Node node;
-    public Graphic graphic;
-    /// <summary>The camera of the hit's canvas (null for screen-space canvases).</summary>
-    public Camera camera;
-    /// <summary>The sorting order the graphic draws at.</summary>
-    public int sortingOrder;
-    /// <summary>Position in the front-to-back order of the raycast (0 is the front).</summary>
-    public int index;
-    /// <summary>The screen point that was tested.</summary>
-    public Vector2 screenPosition;
-    /// <summary>Distance from the camera; 0 for screen-space canvases.</summary>
-    public float distance;
-
-    public bool isValid => node != null;
-
-    public void Clear() => this = default;
-
-    public override string ToString() => node == null ? "no hit" : $"{node.Name} (order {sortingOrder}, index {index})";
-}
+/// <summary>Which pointer button an event is about.</summary>
+public enum InputButton { Left = 0, Right = 1, Middle = 2 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lantern.Engine;
 
 /// <summary>One node of a parsed template: what to build, already checked and converted.</summary>
-internal sealed class NodeSpec
+internal sealed class NodeModel
 {
     /// <summary>Position in the template's depth-first order; index into the built nodes.</summary>
     public int Index;
@@ -12,9 +12,9 @@ internal sealed class NodeSpec
     public string Path;
     public string Tag = Node.UNTAGGED;
     public bool Active = true;
-    public NodeSpec Parent;
-    public readonly List<NodeSpec> Children = new();
-    public readonly List<ComponentSpec> Components = new();
+    public NodeModel Parent;
+    public readonly List<NodeModel> Children = new();
+    public readonly List<ComponentModel> Components = new();
 
     // Placement; a null value keeps the engine's default.
     public bool Rect;
@@ -24,7 +24,7 @@ internal sealed class NodeSpec
     public Vector2? AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta;
     public float? Z;
 
-    public NodeSpec Root
+    public NodeModel Root
     {
         get
         {
@@ -35,7 +35,7 @@ internal sealed class NodeSpec
     }
 
     /// <summary>The first child with the name, as <see cref="Transform.Find"/> picks it.</summary>
-    public NodeSpec Child(string name)
+    public NodeModel Child(string name)
     {
         foreach (var c in Children) if (c.Name == name) return c;
         return null;
@@ -43,11 +43,11 @@ internal sealed class NodeSpec
 }
 
 /// <summary>One component of a parsed template node.</summary>
-internal sealed class ComponentSpec
+internal sealed class ComponentModel
 {
     public Type Type;
     public bool Enabled = true;
     /// <summary>Where it sits, for messages: the node and the component.</summary>
     public string Location;
-    public readonly List<(Member Member, ValueSpec Value)> Fields = new();
+    public readonly List<(Member Member, ValueModel Value)> Fields = new();
 }

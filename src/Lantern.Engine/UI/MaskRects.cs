@@ -2,27 +2,6 @@ using System.Numerics;
 
 namespace Lantern.Engine.UI;
 
-/// <summary>Clips everything below its node to its rect (shrunk by <see cref="padding"/>: left, bottom, right, top).</summary>
-public sealed class RectMask2D : Behaviour
-{
-    public Vector4 padding;
-
-    /// <summary>The clip rectangle in screen pixels: the rect's screen bounds less the padding.</summary>
-    public Rect ClipRect => MaskRects.ScreenBounds(Node.RectTransform, padding);
-}
-
-/// <summary>
-/// Clips its subtree to the rect of its node. The node's own graphic is drawn only while
-/// <see cref="showMaskGraphic"/> is set. The clip follows the rect's bounds on screen, not the
-/// picture's shape.
-/// </summary>
-public sealed class Mask : Behaviour
-{
-    public bool showMaskGraphic = true;
-
-    public Rect ClipRect => MaskRects.ScreenBounds(Node.RectTransform, Vector4.Zero);
-}
-
 internal static class MaskRects
 {
     internal static Rect ScreenBounds(RectTransform rt, Vector4 padding)
@@ -46,10 +25,4 @@ internal static class MaskRects
         float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
         return Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
-}
-
-/// <summary>Marks a canvas as receiving pointer input; the event system raycasts the graphics below it.</summary>
-public sealed class GraphicRaycaster : Behaviour
-{
-    public bool ignoreReversedGraphics = true;
 }

@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Lantern.Engine.UI;
 
-/// <summary>Base of mesh modifiers: switching one on or off rebuilds its node's graphic.</summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier
-{
-    protected Graphic graphic => Node?.GetComponent<Graphic>();
-
-    public abstract void ModifyMesh(VertexHelper vh);
-
-    protected override void OnEnable() => graphic?.SetVerticesDirty();
-
-    protected override void OnDisable() => graphic?.SetVerticesDirty();
-}
-
 /// <summary>Draws a copy of the mesh behind it, moved by <see cref="effectDistance"/> and tinted by <see cref="effectColor"/>.</summary>
 public class Shadow : BaseMeshEffect
 {
@@ -51,24 +39,5 @@ public class Shadow : BaseMeshEffect
             v.color = new Color32(tint.r, tint.g, tint.b, a);
             sOut.Add(v);
         }
-    }
-}
-
-/// <summary>Draws four shifted copies (up-right, down-right, up-left, down-left) behind the mesh.</summary>
-public class Outline : Shadow
-{
-    public override void ModifyMesh(VertexHelper vh)
-    {
-        if (!IsActiveAndEnabled) return;
-        vh.GetUIVertexStream(sStream);
-        sOut.Clear();
-        var d = effectDistance;
-        AddCopy(new Vector2(d.X, d.Y));
-        AddCopy(new Vector2(d.X, -d.Y));
-        AddCopy(new Vector2(-d.X, d.Y));
-        AddCopy(new Vector2(-d.X, -d.Y));
-        sOut.AddRange(sStream);
-        vh.Clear();
-        vh.AddUIVertexTriangleStream(sOut);
     }
 }

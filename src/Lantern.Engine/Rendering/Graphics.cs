@@ -1,0 +1,17 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// The backend hooks of the drawing layer. The window backend installs an image decoder and a font
+/// rasterizer (both work without a window) and, with a window, a renderer.
+/// </summary>
+public static class Graphics
+{
+    public static IImageDecoder ImageDecoder { get; set; }
+    public static IFontRasterizer FontRasterizer { get; set; }
+
+    internal static IImageDecoder RequireDecoder() =>
+        ImageDecoder ?? throw new InvalidOperationException("no image decoder is installed: the window backend provides one (Lantern.Engine.Raylib)");
+
+    internal static IFontRasterizer RequireRasterizer() =>
+        FontRasterizer ?? throw new InvalidOperationException("no font rasterizer is installed: the window backend provides one (Lantern.Engine.Raylib)");
+}

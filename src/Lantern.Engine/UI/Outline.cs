@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Lantern.Engine.UI;
+
+/// <summary>Draws four shifted copies (up-right, down-right, up-left, down-left) behind the mesh.</summary>
+public class Outline : Shadow
+{
+    public override void ModifyMesh(VertexHelper vh)
+    {
+        if (!IsActiveAndEnabled) return;
+        vh.GetUIVertexStream(sStream);
+        sOut.Clear();
+        var d = effectDistance;
+        AddCopy(new Vector2(d.X, d.Y));
+        AddCopy(new Vector2(d.X, -d.Y));
+        AddCopy(new Vector2(-d.X, d.Y));
+        AddCopy(new Vector2(-d.X, -d.Y));
+        sOut.AddRange(sStream);
+        vh.Clear();
+        vh.AddUIVertexTriangleStream(sOut);
+    }
+}
