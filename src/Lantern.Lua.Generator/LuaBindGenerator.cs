@@ -97,16 +97,3 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         return string.Join(".", parts);
     }
 }
-
-sealed class BindRequest
-{
-    public INamedTypeSymbol Type;
-    public string Name;
-    public bool PlainTable;
-    public bool NoConstructor;
-    public HashSet<string> Only;
-    public HashSet<string> Exclude;
-
-    public bool Wants(string member) =>
-        (Only == null || Only.Contains(member)) && (Exclude == null || !Exclude.Contains(member));
-}

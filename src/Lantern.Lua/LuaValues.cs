@@ -7,19 +7,6 @@ using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
 
-/// <summary>The value types that scriptkit.lua defines on the Lua side, in the order of the C side's table.</summary>
-public enum LuaValueKind
-{
-    Vector2 = 0,
-    Vector3 = 1,
-    Vector4 = 2,
-    Quaternion = 3,
-    Color = 4,
-    Rect = 5,
-    Ray = 6,
-    Bounds = 7,
-}
-
 /// <summary>
 /// Conversion of values between the host and Lua. nil ↔ null; booleans; Lua integers ↔ integral
 /// host numbers and Lua floats ↔ float/double (the integer subtype is kept); strings as UTF-8 byte

@@ -2,13 +2,6 @@ using System.Text;
 
 namespace Lantern.Lua;
 
-/// <summary>A Lua bundle as the file loader sees it: script bytes by asset name.</summary>
-public interface ILuaBundle
-{
-    /// <summary>The bytes of the text asset, or null when the bundle lacks it.</summary>
-    byte[] ReadText(string assetName);
-}
-
 /// <summary>
 /// Turns a module path ("ui/login/view") or file name ("main.lua") into script bytes. The current
 /// loader (the last one created) serves the state's searcher, dofile and loadfile. In development

@@ -64,7 +64,7 @@ internal static unsafe class NativeLibraries
         };
         foreach (var file in candidates)
             if (File.Exists(file)) return mLantern = NativeLibrary.Load(file);
-        throw new DllNotFoundException($"cannot find {LuaApi.LANTERN} beside the Lua binding layer ({candidates[0]}); the build compiles it from src/Lantern.Lua/native");
+        throw new DllNotFoundException($"cannot find {LuaApi.LANTERN} beside the Lua binding layer ({candidates[0]}); the build compiles it from src/Lantern.Lua/c");
     }
 
     static string LastError()
