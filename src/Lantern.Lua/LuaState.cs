@@ -25,7 +25,10 @@ public sealed unsafe partial class LuaState : IDisposable
     Exception mPendingHostException;
     internal readonly LuaStringCache mStrings = new();
 
-    /// <summary>Creates the state: standard libraries, core library, file functions, searcher, preloads. Runs no script.</summary>
+    /// <summary>
+    /// Creates the state: standard libraries, core library, file functions, searcher, preloads. Runs
+    /// no script. Without a loader it takes the installed one, else a new one of its own.
+    /// </summary>
     public LuaState(LuaFileLoader loader = null)
     {
         mLoader = loader ?? LuaFileLoader.Instance ?? new LuaFileLoader();

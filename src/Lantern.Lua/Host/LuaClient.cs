@@ -28,7 +28,7 @@ public class LuaClient : Behaviour
         mSubscribed = true;
     }
 
-    /// <summary>The file loader of a new state; it becomes the current loader.</summary>
+    /// <summary>The file loader of a new state; <see cref="Init"/> installs it as the current loader.</summary>
     protected virtual LuaFileLoader InitLoader() => new LuaFileLoader();
 
     /// <summary>Extra libraries after the state is built.</summary>
@@ -41,6 +41,7 @@ public class LuaClient : Behaviour
     protected void Init()
     {
         var loader = InitLoader();
+        loader.Install();
         luaState = new LuaState(loader);
         OpenLibs();
         Bind();
