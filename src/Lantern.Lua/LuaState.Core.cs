@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -13,8 +12,8 @@ public sealed unsafe partial class LuaState
     public static string BuiltinScriptsDir =>
         Path.Combine(Path.GetDirectoryName(typeof(LuaState).Assembly.Location) ?? AppContext.BaseDirectory, "Lua");
 
-    /// <summary>Where print and logged Lua errors go; the engine log unless replaced.</summary>
-    public static Action<string> PrintHandler = EngineLog.Info;
+    /// <summary>Where print goes; the layer's log (<see cref="LuaLog"/>) unless replaced.</summary>
+    public static Action<string> PrintHandler = static text => LuaLog.Write(LuaLogLevel.Info, text);
 
     // Replaces load, print, dofile and loadfile, puts the searcher right after the preload
     // searcher and drops the C searchers. Every loader takes text chunks only: Lua does not
@@ -121,7 +120,7 @@ table.insert(package.searchers, 2, searcher)
         fixed (byte* s = Encoding.UTF8.GetBytes(soname + "\0"))
         fixed (byte* y = Encoding.UTF8.GetBytes(symbol + "\0"))
             ok = lt_preload_native(mL, n, s, y);
-        if (ok == 0) EngineLog.Warning($"Lua module {name} is not available: cannot load {symbol} from {soname}");
+        if (ok == 0) LuaLog.Write(LuaLogLevel.Warning, $"Lua module {name} is not available: cannot load {symbol} from {soname}");
         return ok != 0;
     }
 

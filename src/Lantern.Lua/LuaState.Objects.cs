@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -71,6 +70,8 @@ public sealed unsafe partial class LuaState
         mSlotOf[o] = slot;
         lt_newobject(L, slot, MetatableOf(o.GetType()), mWeakRef);
     }
+
+    internal bool IsUsable(object o) => mLiveness is not { } alive || alive(o);
 
     /// <summary>The host object of the userdata at idx; null for nil, the null object and non-objects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -162,9 +163,10 @@ public sealed unsafe partial class LuaState
             }
             var a = state.mObjects[sa];
             var b = state.mObjects[sb];
-            bool equal;
-            if ((a is null || a is EngineObject) && (b is null || b is EngineObject)) equal = (EngineObject)a == (EngineObject)b;
-            else equal = Equals(a, b);
+            // objects that are gone equal each other and the null object only
+            bool aGone = a is null || !state.IsUsable(a);
+            bool bGone = b is null || !state.IsUsable(b);
+            bool equal = aGone || bGone ? aGone && bGone : Equals(a, b);
             lua_pushboolean(L, equal ? 1 : 0);
             return 1;
         }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -67,6 +66,19 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsOpen => mL != IntPtr.Zero;
 
     public LuaFileLoader Loader => mLoader;
+
+    /// <summary>
+    /// Tells whether a host object can still be used; null (the default) takes every object as
+    /// usable. A method call on an unusable object raises "called on a destroyed ...", and in Lua
+    /// such an object equals the null object.
+    /// </summary>
+    public Func<object, bool> Liveness
+    {
+        get => mLiveness;
+        set => mLiveness = value;
+    }
+
+    internal Func<object, bool> mLiveness;
 
     /// <summary>The state that owns the thread <paramref name="L"/> (main thread or coroutine).</summary>
     public static LuaState FromL(IntPtr L) => mStates[GetExtra(L)];
@@ -270,7 +282,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(mL, top);
             mPendingHostException = null;
             lookupFailed = true;
-            EngineLog.Error("Lua function lookup failed: " + name + ": " + message);
+            LuaLog.Write(LuaLogLevel.Error, "Lua function lookup failed: " + name + ": " + message);
             return null;
         }
         if (type != LUA_TFUNCTION)

@@ -61,15 +61,19 @@ public static unsafe class LuaGlue
 
     // ---------------------------------------------------------------- self
 
-    /// <summary>The object a method is called on (argument 1); a live engine object.</summary>
+    /// <summary>The object a method is called on (argument 1); one the state's liveness hook takes as usable.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Self<T>(IntPtr L, string operation) where T : class
     {
         int slot = lt_toslot(L, 1);
-        if (slot > 0 && LuaState.FromL(L).mObjects[slot] is T t)
+        if (slot > 0)
         {
-            if (t is EngineObject eo && !eo.IsAlive) throw Destroyed(operation, eo);
-            return t;
+            var state = LuaState.FromL(L);
+            if (state.mObjects[slot] is T t)
+            {
+                if (state.mLiveness is { } alive && !alive(t)) throw Destroyed(operation, t);
+                return t;
+            }
         }
         throw BadSelf(L, operation, typeof(T));
     }
@@ -77,7 +81,7 @@ public static unsafe class LuaGlue
     static LuaArgumentException BadSelf(IntPtr L, string operation, Type type) =>
         new($"bad self to '{operation}' ({type.Name} expected, got {LuaValues.TypeName(L, 1)}; call it as object:{operation.Substring(operation.LastIndexOf('.') + 1)}(...))");
 
-    static LuaArgumentException Destroyed(string operation, EngineObject o) =>
+    static LuaArgumentException Destroyed(string operation, object o) =>
         new($"'{operation}' called on a destroyed {o.GetType().Name}");
 
     // ---------------------------------------------------------------- checks

@@ -1,6 +1,7 @@
 using Lantern.Engine;
+using Lantern.Lua;
 
-namespace Lantern.Lua;
+namespace Lantern.Host;
 
 /// <summary>
 /// The component that owns the Lua state: builds it when attached, starts the bootstrap, the script
@@ -42,7 +43,7 @@ public class LuaClient : Behaviour
     {
         var loader = InitLoader();
         loader.Install();
-        luaState = new LuaState(loader);
+        luaState = EngineLuaGlue.NewState(loader);
         OpenLibs();
         Bind();
         LuaApi.lua_settop(luaState.L, 0);

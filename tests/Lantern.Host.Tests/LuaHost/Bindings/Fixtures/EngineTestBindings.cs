@@ -1,0 +1,11 @@
+using Lantern.Lua;
+
+namespace Lantern.Host.Tests.LuaHost.Fixtures;
+
+/// <summary>The binding tests' classes that live on the engine (the engine's own come from the host's bindings).</summary>
+[LuaBinder(GlobalNamespaces = new[] { "Lantern.Host.Tests.LuaHost.Fixtures" })]
+[LuaBind(typeof(Probe))]
+[LuaBind(typeof(Shapes))]
+public static partial class EngineTestBindings
+{
+}
