@@ -12,11 +12,13 @@ sealed class Conversions
 
     readonly Dictionary<string, string> mDelegateWrappers;
     readonly List<string> mDelegateCode;
+    readonly KnownTypes mKnown;
 
-    public Conversions(Dictionary<string, string> wrappers, List<string> delegateCode)
+    public Conversions(Dictionary<string, string> wrappers, List<string> delegateCode, KnownTypes known)
     {
         mDelegateWrappers = wrappers;
         mDelegateCode = delegateCode;
+        mKnown = known;
     }
 
     public static string Name(ITypeSymbol t) => t.ToDisplayString(FULL);
@@ -72,16 +74,9 @@ sealed class Conversions
             var e = Name(array.ElementType);
             return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckArray<" + e + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsArray<" + e + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushArray<" + e + ">(L, {v});", Rank = 5 };
         }
+        if (t.IsValueType && mKnown.IsValueType(t)) return Value(name);
         switch (name)
         {
-            case "global::System.Numerics.Vector2": return Value("Vector2");
-            case "global::System.Numerics.Vector3": return Value("Vector3");
-            case "global::System.Numerics.Vector4": return Value("Vector4");
-            case "global::System.Numerics.Quaternion": return Value("Quaternion");
-            case "global::Lantern.Engine.Color": return Value("Color");
-            case "global::Lantern.Engine.Rect": return Value("Rect");
-            case "global::Lantern.Engine.Ray": return Value("Ray");
-            case "global::Lantern.Engine.Bounds": return Value("Bounds");
             case "global::Lantern.Lua.LuaFunctionRef":
                 return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushFunction(L, {v});", Rank = 3 };
             case "global::Lantern.Lua.LuaTable":
@@ -115,11 +110,12 @@ sealed class Conversions
         Rank = 0,
     };
 
-    static Conversion Value(string kind) => new Conversion
+    // a registered value type: direct calls of its crossing, no lookup
+    static Conversion Value(string type) => new Conversion
     {
-        Check = "global::Lantern.Lua.LuaGlue.Check" + kind + "(L, {i}, \"{op}\")",
-        Test = "global::Lantern.Lua.LuaGlue.IsValue(L, {i}, global::Lantern.Lua.LuaValueKind." + kind + ")",
-        Push = "global::Lantern.Lua.LuaValues.Push" + kind + "(L, {v});",
+        Check = "global::Lantern.Lua.LuaValue<" + type + ">.Check(L, {i}, \"{op}\")",
+        Test = "global::Lantern.Lua.LuaValue<" + type + ">.Is(L, {i})",
+        Push = "global::Lantern.Lua.LuaValue<" + type + ">.Push(L, {v});",
         Rank = 4,
     };
 

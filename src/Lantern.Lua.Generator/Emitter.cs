@@ -17,12 +17,14 @@ sealed class Emitter
     readonly List<string> mSkipped = new List<string>();
     readonly List<string> mDelegateCode = new List<string>();
     readonly Conversions mConv;
+    readonly KnownTypes mKnown;
 
-    public Emitter(INamedTypeSymbol binder, HashSet<ITypeSymbol> bound)
+    public Emitter(INamedTypeSymbol binder, HashSet<ITypeSymbol> bound, KnownTypes known)
     {
         mBinder = binder;
         mBound = bound;
-        mConv = new Conversions(new Dictionary<string, string>(), mDelegateCode);
+        mKnown = known;
+        mConv = new Conversions(new Dictionary<string, string>(), mDelegateCode, known);
     }
 
     /// <summary>One signature of an operation: a method (or constructor) called with its first Count parameters.</summary>
@@ -79,7 +81,7 @@ sealed class Emitter
         }
 
         // constructors as New
-        if (!plain && !r.NoConstructor && !type.IsAbstract && !type.IsStatic && !IsComponent(type) && r.Wants("New"))
+        if (!plain && !r.NoConstructor && !type.IsAbstract && !type.IsStatic && !mKnown.HasNoConstructors(type) && r.Wants("New"))
             foreach (var ctor in type.InstanceConstructors)
                 if (ctor.DeclaredAccessibility == Accessibility.Public) AddSignatures("New", ctor, false);
 
@@ -111,13 +113,6 @@ sealed class Emitter
             mRegister.AppendLine("        state.AddFunction(\"" + name + "\", &" + fn + ");");
         }
         mRegister.AppendLine("        state.EndClass();");
-    }
-
-    static bool IsComponent(INamedTypeSymbol t)
-    {
-        for (var b = t; b != null; b = b.BaseType)
-            if (b.ToDisplayString() == "Lantern.Engine.Component") return true;
-        return false;
     }
 
     void Skip(ITypeSymbol type, string member, string why) => mSkipped.Add(type.Name + "." + member + ": " + why);

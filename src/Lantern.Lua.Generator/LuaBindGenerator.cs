@@ -22,7 +22,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         var binders = context.SyntaxProvider.ForAttributeWithMetadataName(
             BINDER,
             static (node, _) => true,
-            static (ctx, _) => Generate((INamedTypeSymbol)ctx.TargetSymbol));
+            static (ctx, _) => Generate((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation));
         context.RegisterSourceOutput(binders, static (spc, output) =>
         {
             if (output.Source != null) spc.AddSource(output.HintName, SourceText.From(output.Source, Encoding.UTF8));
@@ -39,7 +39,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         public override int GetHashCode() => (HintName ?? "").GetHashCode() ^ (Source ?? "").GetHashCode();
     }
 
-    static Output Generate(INamedTypeSymbol binder)
+    static Output Generate(INamedTypeSymbol binder, Compilation compilation)
     {
         var globals = new HashSet<string>();
         foreach (var a in binder.GetAttributes())
@@ -77,7 +77,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         }
 
         var bound = new HashSet<ITypeSymbol>(requests.Select(r => (ITypeSymbol)r.Type), SymbolEqualityComparer.Default);
-        var emitter = new Emitter(binder, bound);
+        var emitter = new Emitter(binder, bound, KnownTypes.From(compilation));
         for (int i = 0; i < requests.Count; i++) emitter.AddClass(i, requests[i]);
         var hint = binder.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaGlue.g.cs";
         return new Output(hint, emitter.Finish());

@@ -48,7 +48,6 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             OpenObjects();
-            OpenValueKeys();
             OpenCore();
             Preload();
             lua_settop(mL, 0);
@@ -375,6 +374,7 @@ public sealed unsafe partial class LuaState : IDisposable
         mClosing = true;
         lua_close(L);
         mL = IntPtr.Zero;
+        CloseValueTypes();
         ClearObjects();
         mNamedFunctions.Clear();
         while (mPendingUnrefs.TryDequeue(out _)) { }

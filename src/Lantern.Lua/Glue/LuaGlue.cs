@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -217,20 +215,6 @@ public static unsafe class LuaGlue
         return (T)Enum.ToObject(typeof(T), v);
     }
 
-    public static Vector2 CheckVector2(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector2, (float*)&v); return new Vector2(v.X, v.Y); }
-    public static Vector3 CheckVector3(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector3, (float*)&v); return new Vector3(v.X, v.Y, v.Z); }
-    public static Vector4 CheckVector4(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector4, (float*)&v); return v; }
-    public static Quaternion CheckQuaternion(IntPtr L, int i, string operation) { Quaternion v; CheckValue(L, i, operation, LuaValueKind.Quaternion, (float*)&v); return v; }
-    public static Color CheckColor(IntPtr L, int i, string operation) { Color v; CheckValue(L, i, operation, LuaValueKind.Color, (float*)&v); return v; }
-    public static Rect CheckRect(IntPtr L, int i, string operation) { Rect v; CheckValue(L, i, operation, LuaValueKind.Rect, (float*)&v); return v; }
-    public static Ray CheckRay(IntPtr L, int i, string operation) { Ray v; CheckValue(L, i, operation, LuaValueKind.Ray, (float*)&v); return v; }
-    public static Bounds CheckBounds(IntPtr L, int i, string operation) { Bounds v; CheckValue(L, i, operation, LuaValueKind.Bounds, (float*)&v); return v; }
-
-    static void CheckValue(IntPtr L, int i, string operation, LuaValueKind kind, float* v)
-    {
-        if (!LuaState.FromL(L).TryReadValue(L, i, kind, v)) throw BadArgument(L, i, operation, kind.ToString());
-    }
-
     /// <summary>A Lua function as a new handle with one holder; nil gives null.</summary>
     public static LuaFunctionRef CheckFunction(IntPtr L, int i, string operation)
     {
@@ -331,7 +315,6 @@ public static unsafe class LuaGlue
     public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t == LUA_TNIL; }
     public static bool IsFunction(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TFUNCTION || t == LUA_TNIL; }
     public static bool IsTable(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TTABLE || t == LUA_TNIL; }
-    public static bool IsValue(IntPtr L, int i, LuaValueKind kind) => LuaState.FromL(L).IsValueKind(L, i, kind);
 
     public static bool IsObject<T>(IntPtr L, int i) where T : class
     {

@@ -93,11 +93,10 @@ public static unsafe class LuaApi
     [DllImport(LANTERN)] public static extern void lt_makeindex(IntPtr L);
     [DllImport(LANTERN)] public static extern void lt_makenewindex(IntPtr L);
     [DllImport(LANTERN)] public static extern void lt_merge(IntPtr L, int src, int dst);
-    [DllImport(LANTERN)] public static extern void lt_newvaluekeys(IntPtr L);
-    [DllImport(LANTERN)] public static extern void lt_pushvalue(IntPtr L, int kind, int mtref, int keysref, float* v);
+    [DllImport(LANTERN)] internal static extern void lt_pushvalue(IntPtr L, LuaShape* shape, int keysref, float* v);
     [DllImport(LANTERN), SuppressGCTransition] public static extern int lt_isvalue(IntPtr L, int idx, int mtref);
-    [DllImport(LANTERN), SuppressGCTransition] public static extern int lt_tovalue(IntPtr L, int idx, int kind, int keysref, float* v);
-    [DllImport(LANTERN), SuppressGCTransition] public static extern int lt_checkvalue(IntPtr L, int idx, int kind, int mtref, int keysref, float* v);
+    [DllImport(LANTERN), SuppressGCTransition] internal static extern int lt_tovalue(IntPtr L, int idx, LuaShape* shape, int keysref, float* v);
+    [DllImport(LANTERN), SuppressGCTransition] internal static extern int lt_checkvalue(IntPtr L, int idx, LuaShape* shape, int keysref, float* v);
     [DllImport(LANTERN)] public static extern int lt_getpath(IntPtr L, byte* path);
     [DllImport(LANTERN)] public static extern int lt_findpath(IntPtr L, byte* path, int* type);
     [DllImport(LANTERN)] public static extern int lt_preload_native(IntPtr L, byte* name, byte* soname, byte* symbol);

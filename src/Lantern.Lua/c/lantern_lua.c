@@ -413,63 +413,42 @@ LT_EXPORT void lt_pushindexers(lua_State *L)
     lua_pushcfunction(L, lt_class_newindex);
 }
 
-/* ---- value types: tables with a scriptkit metatable and named number fields ---- */
+/* ---- value types: tables with a class table as metatable and named number fields ---- */
 
-/* Field names, in the keys table of lt_newvaluekeys: the host passes it by reference so that no
- * call interns a name again. Slot VALUE_VECTOR3_SLOT of that table holds the Vector3 metatable
- * (put there by the host), for the fields of Ray and Bounds, which are Vector3s. */
-static const char *const VALUE_KEY_NAMES[] = {
-    "x", "y", "z", "w", "r", "g", "b", "a", "width", "height", "origin", "direction", "center", "size"
-};
-#define VALUE_KEY_TOTAL 14
-#define VALUE_VECTOR3_SLOT (VALUE_KEY_TOTAL + 1)
-/* Per kind: Vector2, Vector3, Vector4, Quaternion, Color, Rect, Ray, Bounds. */
-static const int VALUE_COUNT[] = { 2, 3, 4, 4, 4, 4, 2, 2 };
-static const int VALUE_KEYS[][4] = {       /* index of each field's name in the keys table */
-    { 1, 2 }, { 1, 2, 3 }, { 1, 2, 3, 4 }, { 1, 2, 3, 4 }, { 5, 6, 7, 8 }, { 1, 2, 9, 10 }, { 11, 12 }, { 13, 14 }
-};
-#define VALUE_FIRST_NESTED 6               /* kinds from here on have Vector3 fields (3 floats each) */
+/* A value type as the host's registry describes it (Interop/LuaShape.cs has the same layout): its
+ * fields in the order of the host value's floats, each a number or a nested value. Field names are
+ * indices into the keys table, which the host interns once per state and passes by reference. */
+#define LT_SHAPE_FIELDS 8
+typedef struct lt_shape {
+    int mtref;                                      /* registry ref of the metatable */
+    int count;                                      /* fields */
+    int keys[LT_SHAPE_FIELDS];                      /* each field's name in the keys table */
+    const struct lt_shape *nested[LT_SHAPE_FIELDS]; /* a nested field's shape; NULL for a number */
+    float missing[LT_SHAPE_FIELDS];                 /* what a missing number field reads */
+} lt_shape;
 
-/* Pushes the keys table: { "x", "y", ..., "size" }. */
-LT_EXPORT void lt_newvaluekeys(lua_State *L)
+/* Pushes a fresh table of the shape with the floats at *v (advanced past them). */
+static void push_value(lua_State *L, int keys, const lt_shape *shape, const float **v)
 {
     int i;
-    lua_createtable(L, VALUE_VECTOR3_SLOT, 0);
-    for (i = 0; i < VALUE_KEY_TOTAL; i++) {
-        lua_pushstring(L, VALUE_KEY_NAMES[i]);
-        lua_rawseti(L, -2, i + 1);
+    lua_createtable(L, 0, shape->count);
+    for (i = 0; i < shape->count; i++) {
+        lua_rawgeti(L, keys, shape->keys[i]);
+        if (shape->nested[i] != NULL) push_value(L, keys, shape->nested[i], v);
+        else lua_pushnumber(L, *(*v)++);
+        lua_rawset(L, -3); /* a fresh table without metatable: the same as a plain set */
     }
-}
-
-/* Pushes a fresh table with fields x, y, z of v and the Vector3 metatable; the keys table is at keys. */
-static void push_vector3(lua_State *L, int keys, const float *v)
-{
-    int i;
-    lua_createtable(L, 0, 3);
-    for (i = 0; i < 3; i++) {
-        lua_rawgeti(L, keys, i + 1);
-        lua_pushnumber(L, v[i]);
-        lua_rawset(L, -3);
-    }
-    lua_rawgeti(L, keys, VALUE_VECTOR3_SLOT);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, shape->mtref);
     lua_setmetatable(L, -2);
 }
 
-LT_EXPORT void lt_pushvalue(lua_State *L, int kind, int mtref, int keysref, const float *v)
+LT_EXPORT void lt_pushvalue(lua_State *L, const lt_shape *shape, int keysref, const float *v)
 {
-    int i, n = VALUE_COUNT[kind], keys;
-    lua_createtable(L, 0, n);
+    int keys;
     lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
     keys = lua_gettop(L);
-    for (i = 0; i < n; i++) {
-        lua_rawgeti(L, keys, VALUE_KEYS[kind][i]);
-        if (kind >= VALUE_FIRST_NESTED) push_vector3(L, keys, v + 3 * i);
-        else lua_pushnumber(L, v[i]);
-        lua_rawset(L, -4); /* a fresh table without metatable: the same as a plain set */
-    }
-    lua_pop(L, 1);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
-    lua_setmetatable(L, -2);
+    push_value(L, keys, shape, &v);
+    lua_remove(L, keys);
 }
 
 /* True when the value at idx is a table whose metatable is registry[mtref]. */
@@ -483,48 +462,42 @@ LT_EXPORT int lt_isvalue(lua_State *L, int idx, int mtref)
     return same;
 }
 
-/* Reads the n number fields of the table at idx named keys[names[i]]; a missing one reads 0, or 1
- * for the fourth when alpha is set (a Color's alpha). */
-static void read_numbers(lua_State *L, int idx, int keys, const int *names, int n, int alpha, float *out)
+/* Reads the fields of the table at idx (absolute; 0: no table, every field missing) into *out
+ * (advanced past them): a missing number reads its default, a missing or non-table nested field
+ * reads the defaults of its shape. */
+static void read_value(lua_State *L, int idx, int keys, const lt_shape *shape, float **out)
 {
     int i;
-    for (i = 0; i < n; i++) {
-        lua_rawgeti(L, keys, names[i]);
-        if (lua_rawget(L, idx) == LUA_TNUMBER) out[i] = (float)lua_tonumber(L, -1);
-        else out[i] = (alpha && i == 3) ? 1.0f : 0.0f;
-        lua_pop(L, 1);
+    for (i = 0; i < shape->count; i++) {
+        int t = LUA_TNIL;
+        if (idx != 0) {
+            lua_rawgeti(L, keys, shape->keys[i]);
+            t = lua_rawget(L, idx);
+        }
+        if (shape->nested[i] != NULL) read_value(L, t == LUA_TTABLE ? lua_gettop(L) : 0, keys, shape->nested[i], out);
+        else *(*out)++ = t == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : shape->missing[i];
+        if (idx != 0) lua_pop(L, 1);
     }
 }
 
-/* Reads the fields of a value-type table (missing fields read 0; a Color's missing alpha reads 1;
- * a missing or non-table Vector3 field of a Ray or Bounds reads as zeros).
+/* Reads the fields of a value-type table.
  * Raw reads of names already interned: never raises, never allocates. */
-LT_EXPORT int lt_tovalue(lua_State *L, int idx, int kind, int keysref, float *out)
+LT_EXPORT int lt_tovalue(lua_State *L, int idx, const lt_shape *shape, int keysref, float *out)
 {
-    static const int XYZ[] = { 1, 2, 3 };
-    int i, n = VALUE_COUNT[kind], keys;
+    int keys;
     if (lua_type(L, idx) != LUA_TTABLE) return 0;
     idx = lua_absindex(L, idx);
     lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
     keys = lua_gettop(L);
-    if (kind < VALUE_FIRST_NESTED) {
-        read_numbers(L, idx, keys, VALUE_KEYS[kind], n, kind == 4, out);
-    } else {
-        for (i = 0; i < n; i++) {
-            lua_rawgeti(L, keys, VALUE_KEYS[kind][i]);
-            if (lua_rawget(L, idx) == LUA_TTABLE) read_numbers(L, lua_gettop(L), keys, XYZ, 3, 0, out + 3 * i);
-            else out[3 * i] = out[3 * i + 1] = out[3 * i + 2] = 0.0f;
-            lua_pop(L, 1);
-        }
-    }
+    read_value(L, idx, keys, shape, &out);
     lua_pop(L, 1);
     return 1;
 }
 
-/* lt_isvalue and lt_tovalue in one: 1 with the fields read when the value at idx is of the kind. */
-LT_EXPORT int lt_checkvalue(lua_State *L, int idx, int kind, int mtref, int keysref, float *out)
+/* lt_isvalue and lt_tovalue in one: 1 with the fields read when the value at idx is of the shape. */
+LT_EXPORT int lt_checkvalue(lua_State *L, int idx, const lt_shape *shape, int keysref, float *out)
 {
-    return lt_isvalue(L, idx, mtref) && lt_tovalue(L, idx, kind, keysref, out);
+    return lt_isvalue(L, idx, shape->mtref) && lt_tovalue(L, idx, shape, keysref, out);
 }
 
 /* Walks a dotted global name ("a.b.c") with raw access; pushes the value or nil. Never raises. */

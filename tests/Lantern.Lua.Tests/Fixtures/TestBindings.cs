@@ -8,6 +8,7 @@ namespace Lantern.Lua.Tests.Fixtures;
 [LuaBind(typeof(IntegerSink))]
 [LuaBind(typeof(Chooser))]
 [LuaBind(typeof(Kit.Gauge))]
+[LuaBind(typeof(SpanMath))]
 public static partial class TestBindings
 {
 }

@@ -19,6 +19,8 @@ public class EngineBindingTests
         Assert.Equal("owner", s.Eval<string>("p.Node.Name"));
         Assert.True(s.Eval<bool>("p.Enabled"));
         Assert.Equal("owner", s.Eval<string>("p.Transform.Node.Name"));
+        // components come from AddComponent only
+        Assert.True(s.Eval<bool>("rawget(Probe, 'New') == nil and rawget(Calculator, 'New') ~= nil"));
     }
 
     [Theory]
