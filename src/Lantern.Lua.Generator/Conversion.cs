@@ -9,6 +9,11 @@ sealed class Conversion
     public string Test;
     /// <summary>Statement pushing the value {v}.</summary>
     public string Push;
+    /// <summary>
+    /// Statement returning the value {v} as a host function's one result, for values whose push
+    /// allocates (the C side pushes them after the managed frame); null: push, then return 1.
+    /// </summary>
+    public string Return;
     /// <summary>Overload order at one position: lower is tried first.</summary>
     public int Rank;
     /// <summary>
@@ -21,4 +26,5 @@ sealed class Conversion
     public string TestAt(int i) => Test.Replace("{i}", i.ToString());
     public string SubtypeTestAt(int i) => (SubtypeTest ?? Test).Replace("{i}", i.ToString());
     public string PushOf(string v) => Push.Replace("{v}", v);
+    public string ReturnOf(string v, string indent) => Return != null ? Return.Replace("{v}", v) : PushOf(v) + "\n" + indent + "return 1;";
 }

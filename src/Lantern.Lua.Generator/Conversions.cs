@@ -51,9 +51,9 @@ sealed class Conversions
             case SpecialType.System_Double:
                 return new Conversion { Check = "(" + name + ")global::Lantern.Lua.LuaGlue.CheckNumber(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsNumber(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushnumber(L, {v});", Rank = 1 };
             case SpecialType.System_String:
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckString(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Push = "global::Lantern.Lua.LuaValues.PushString(L, {v});", Rank = 2 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckString(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnString(L, {v});", Push = "global::Lantern.Lua.LuaValues.PushString(L, {v});", Rank = 2 };
             case SpecialType.System_Object:
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckAny(L, {i})", Test = "true", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 100 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckAny(L, {i})", Test = "true", Return = "return global::Lantern.Lua.LuaGlue.ReturnAny(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 100 };
             case SpecialType.System_Char:
             case SpecialType.System_Decimal:
             case SpecialType.System_IntPtr:
@@ -68,7 +68,7 @@ sealed class Conversions
         {
             if (array.Rank != 1) return null;
             if (array.ElementType.SpecialType == SpecialType.System_Byte)
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckBytes(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Push = "global::Lantern.Lua.LuaValues.PushBytes(L, {v});", Rank = 2 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckBytes(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnBytes(L, {v});", Push = "global::Lantern.Lua.LuaValues.PushBytes(L, {v});", Rank = 2 };
             var element = Of(array.ElementType);
             if (element == null || array.ElementType is IArrayTypeSymbol) return null;
             var e = Name(array.ElementType);
@@ -80,9 +80,9 @@ sealed class Conversions
             case "global::Lantern.Lua.LuaFunctionRef":
                 return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushFunction(L, {v});", Rank = 3 };
             case "global::Lantern.Lua.LuaTable":
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckTable(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsTable(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 4 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckTable(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsTable(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnAny(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 4 };
             case "global::System.Type":
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckType(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsType(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 10 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckType(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsType(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnObject(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 10 };
         }
         if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
         if (t.TypeKind == TypeKind.Enum)
@@ -91,12 +91,12 @@ sealed class Conversions
         {
             var wrap = DelegateWrapper((INamedTypeSymbol)t);
             if (wrap == null) return null;
-            return new Conversion { Check = wrap + "(global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\"))", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 3 };
+            return new Conversion { Check = wrap + "(global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\"))", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnAny(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 3 };
         }
         if (t.IsValueType)
-            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckStruct<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsStruct<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 6 };
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckStruct<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsStruct<" + name + ">(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnObject(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 6 };
         if (t.TypeKind == TypeKind.Class || t.TypeKind == TypeKind.Interface)
-            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckObject<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsObject<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 50 - Depth(t) };
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckObject<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsObject<" + name + ">(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnObject(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 50 - Depth(t) };
         return null;
     }
 
@@ -116,6 +116,7 @@ sealed class Conversions
         Check = "global::Lantern.Lua.LuaValue<" + type + ">.Check(L, {i}, \"{op}\")",
         Test = "global::Lantern.Lua.LuaValue<" + type + ">.Is(L, {i})",
         Push = "global::Lantern.Lua.LuaValue<" + type + ">.Push(L, {v});",
+        Return = "return global::Lantern.Lua.LuaValue<" + type + ">.Return(L, {v});",
         Rank = 4,
     };
 

@@ -230,7 +230,7 @@ sealed class Emitter
             getter = "&" + prefix + "get_" + name;
             var target = isStatic ? typeName + "." + name : "self." + name;
             var body = isStatic ? "" : "var self = " + self + ";\n            ";
-            Function(prefix + "get_" + name, body + conv.PushOf(target) + "\n            return 1;");
+            Function(prefix + "get_" + name, body + conv.ReturnOf(target, "            "));
         }
         if (canSet)
         {
@@ -314,7 +314,7 @@ sealed class Emitter
             : (s.Instance ? "self" : typeName) + "." + s.Method.Name + "(" + string.Join(", ", args) + ")";
         if (ctor)
         {
-            sb.Append("global::Lantern.Lua.LuaGlue.PushObject(L, " + call + ");\n" + indent + "return 1;");
+            sb.Append("return global::Lantern.Lua.LuaGlue.ReturnObject(L, " + call + ");");
         }
         else if (s.Method.ReturnsVoid)
         {
@@ -323,7 +323,7 @@ sealed class Emitter
         else
         {
             var conv = mConv.Of(s.Method.ReturnType);
-            sb.Append("var r = " + call + ";\n" + indent + conv.PushOf("r") + "\n" + indent + "return 1;");
+            sb.Append("var r = " + call + ";\n" + indent + conv.ReturnOf("r", indent));
         }
         return sb.ToString();
     }

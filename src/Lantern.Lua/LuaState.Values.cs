@@ -10,7 +10,7 @@ public sealed unsafe partial class LuaState
     LuaShape* mShapes;    // one per registered kind; MetatableRef 0 where this state has not opened it
     int mShapeCount;
     int[] mOpenKinds = Array.Empty<int>();
-    int mValueKeys;       // registry ref of the field names, interned once for the C side
+    internal int mValueKeys; // registry ref of the field names, interned once for the C side
 
     /// <summary>True once the value types are open (after <see cref="Start"/>).</summary>
     public bool ValueTypesOpen => mShapes != null;
@@ -63,14 +63,14 @@ public sealed unsafe partial class LuaState
 
         // field names, interned once: index in the keys table by name
         var keyOf = new Dictionary<string, int>(StringComparer.Ordinal);
-        lua_createtable(mL, 8, 0);
+        LuaCalls.NewTable(mL, 8, 0);
         foreach (var t in mValueTypes)
             foreach (var f in t.Fields)
                 if (!keyOf.ContainsKey(f.Name))
                 {
                     keyOf[f.Name] = keyOf.Count + 1;
                     LuaValues.PushString(mL, f.Name);
-                    lua_rawseti(mL, -2, keyOf.Count);
+                    LuaCalls.RawSetI(mL, -2, keyOf.Count);
                 }
         mValueKeys = lt_ref(mL);
 
@@ -114,11 +114,14 @@ public sealed unsafe partial class LuaState
     LuaShape* ShapeOf(int kind) =>
         (uint)kind < (uint)mShapeCount && mShapes[kind].MetatableRef != 0 ? mShapes + kind : null;
 
-    internal void PushValue(IntPtr L, int kind, float* v)
+    internal void PushValue(IntPtr L, int kind, float* v) => LuaCalls.PushValue(L, OpenShape(kind), mValueKeys, v);
+
+    /// <summary>The shape of kind k; raises when the state has not opened it.</summary>
+    internal LuaShape* OpenShape(int kind)
     {
         var shape = ShapeOf(kind);
         if (shape == null) throw NotOpen(kind);
-        lt_pushvalue(L, shape, mValueKeys, v);
+        return shape;
     }
 
     LuaException NotOpen(int kind)

@@ -157,7 +157,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* p = chunk)
         fixed (byte* n = name)
-            status = lt_loadbuffer(mL, p, (ulong)chunk.Length, n);
+            status = lt_loadbuffer(mL, p, (nuint)chunk.Length, n);
         if (status != LUA_OK)
         {
             var msg = LuaValues.ToDisplayString(mL, -1);
@@ -234,16 +234,19 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(mL, top);
             throw new ArgumentException($"cannot set {path}: {path.Substring(0, dot)} is not a table");
         }
-        LuaValues.PushString(mL, dot < 0 ? path : path.Substring(dot + 1));
-        LuaValues.PushAny(mL, value);
-        lua_rawset(mL, -3);
-        lua_settop(mL, top);
+        try
+        {
+            LuaValues.PushString(mL, dot < 0 ? path : path.Substring(dot + 1));
+            LuaValues.PushAny(mL, value);
+            LuaCalls.RawSet(mL, -3);
+        }
+        finally { lua_settop(mL, top); }
     }
 
     int PushPath(string path)
     {
         var bytes = Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = bytes) return lt_getpath(mL, p);
+        fixed (byte* p = bytes) return LuaCalls.GetPath(mL, p);
     }
 
     /// <summary>
@@ -353,13 +356,13 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         CheckOpen();
-        lua_gc(mL, LUA_GCCOLLECT, 0);
+        LuaCalls.Gc(mL, LUA_GCCOLLECT, 0);
         ReleasePendingRefs();
         ReleasePendingObjects();
     }
 
     /// <summary>Lua memory in use, in kilobytes.</summary>
-    public int MemoryKilobytes => mL == IntPtr.Zero ? 0 : lua_gc(mL, LUA_GCCOUNT, 0);
+    public int MemoryKilobytes => mL == IntPtr.Zero ? 0 : LuaCalls.Gc(mL, LUA_GCCOUNT, 0);
 
     public int Top => mL == IntPtr.Zero ? 0 : lua_gettop(mL);
 

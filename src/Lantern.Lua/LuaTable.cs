@@ -21,10 +21,13 @@ public sealed class LuaTable : LuaRef
         set
         {
             var L = BeginRead(out int top);
-            LuaValues.PushString(L, key);
-            LuaValues.PushAny(L, value);
-            lua_rawset(L, -3);
-            lua_settop(L, top);
+            try
+            {
+                LuaValues.PushString(L, key);
+                LuaValues.PushAny(L, value);
+                LuaCalls.RawSet(L, -3);
+            }
+            finally { lua_settop(L, top); }
         }
     }
 

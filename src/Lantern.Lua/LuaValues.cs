@@ -19,6 +19,15 @@ public static unsafe class LuaValues
 
     // ---------------------------------------------------------------- strings
 
+    /// <summary>The most UTF-8 bytes the text can take.</summary>
+    internal static int MaxByteCount(string s) => mUtf8.GetMaxByteCount(s.Length);
+
+    /// <summary>The text as UTF-8 at <paramref name="buffer"/> (room for <see cref="MaxByteCount"/>); the byte count.</summary>
+    internal static int Encode(string s, byte* buffer, int capacity)
+    {
+        fixed (char* c = s) return mUtf8.GetBytes(c, s.Length, buffer, capacity);
+    }
+
     public static void PushString(IntPtr L, string s)
     {
         if (s is null)
@@ -31,14 +40,14 @@ public static unsafe class LuaValues
             byte* buffer = stackalloc byte[STACK_STRING * 3];
             int n;
             fixed (char* c = s) n = mUtf8.GetBytes(c, s.Length, buffer, STACK_STRING * 3);
-            lua_pushlstring(L, buffer, (ulong)n);
+            LuaCalls.PushString(L, buffer, (nuint)n);
             return;
         }
         var rented = ArrayPool<byte>.Shared.Rent(mUtf8.GetMaxByteCount(s.Length));
         try
         {
             int n = mUtf8.GetBytes(s, 0, s.Length, rented, 0);
-            fixed (byte* p = rented) lua_pushlstring(L, p, (ulong)n);
+            fixed (byte* p = rented) LuaCalls.PushString(L, p, (nuint)n);
         }
         finally { ArrayPool<byte>.Shared.Return(rented); }
     }
@@ -50,18 +59,18 @@ public static unsafe class LuaValues
             lua_pushnil(L);
             return;
         }
-        fixed (byte* p = bytes) lua_pushlstring(L, p, (ulong)bytes.Length);
+        fixed (byte* p = bytes) LuaCalls.PushString(L, p, (nuint)bytes.Length);
     }
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
-        fixed (byte* p = bytes) lua_pushlstring(L, p, (ulong)bytes.Length);
+        fixed (byte* p = bytes) LuaCalls.PushString(L, p, (nuint)bytes.Length);
     }
 
     /// <summary>The string at idx (which must be a Lua string) as UTF-8 text.</summary>
     public static string ReadString(IntPtr L, int idx)
     {
-        ulong len;
+        nuint len;
         byte* p = lua_tostringraw(L, idx, &len);
         if (len == 0) return "";
         var state = LuaState.FromL(L);
@@ -70,7 +79,7 @@ public static unsafe class LuaValues
 
     public static byte[] ReadBytes(IntPtr L, int idx)
     {
-        ulong len;
+        nuint len;
         byte* p = lua_tostringraw(L, idx, &len);
         var bytes = new byte[(int)len];
         new ReadOnlySpan<byte>(p, (int)len).CopyTo(bytes);
@@ -248,7 +257,7 @@ public static unsafe class LuaValues
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushString(L, name);
         lua_pushvalue(L, -3);
-        lua_rawset(L, -3);
+        LuaCalls.RawSet(L, -3);
         lua_settop(L, -3);
     }
 }

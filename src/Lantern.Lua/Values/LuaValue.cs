@@ -22,6 +22,20 @@ public static unsafe class LuaValue<T>
         LuaState.FromL(L).PushValue(L, kind, (float*)Unsafe.AsPointer(ref value));
     }
 
+    /// <summary>Returns the value as a host function's one result (the C side makes its table).</summary>
+    public static int Return(IntPtr L, T value)
+    {
+        int kind = Kind;
+        if (kind < 0) throw NotRegistered();
+        var state = LuaState.FromL(L);
+        var p = LuaPending.Area;
+        p->Shape = state.OpenShape(kind);
+        p->KeysRef = state.mValueKeys;
+        Unsafe.CopyBlockUnaligned(p->Floats, Unsafe.AsPointer(ref value), (uint)Unsafe.SizeOf<T>());
+        p->Kind = LuaPending.VALUE;
+        return RETURN_PENDING;
+    }
+
     /// <summary>The value at i, which must be a table of T's value type.</summary>
     public static T Check(IntPtr L, int i, string operation)
     {

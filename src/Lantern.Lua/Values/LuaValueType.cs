@@ -8,7 +8,7 @@ namespace Lantern.Lua;
 public sealed class LuaValueType
 {
     internal LuaValueType(int kind, string name, Type hostType, LuaValueField[] fields,
-        Action<IntPtr, object> pushBoxed, Func<IntPtr, int, object> readBoxed)
+        Action<IntPtr, object> pushBoxed, Func<IntPtr, object, int> returnBoxed, Func<IntPtr, int, object> readBoxed)
     {
         Kind = kind;
         Name = name;
@@ -16,6 +16,7 @@ public sealed class LuaValueType
         mFields = fields;
         foreach (var f in fields) FloatCount += f.FloatCount;
         PushBoxed = pushBoxed;
+        ReturnBoxed = returnBoxed;
         ReadBoxed = readBoxed;
     }
 
@@ -35,6 +36,7 @@ public sealed class LuaValueType
     internal int Kind { get; }
 
     internal Action<IntPtr, object> PushBoxed { get; }
+    internal Func<IntPtr, object, int> ReturnBoxed { get; }
     internal Func<IntPtr, int, object> ReadBoxed { get; }
 
     public override string ToString() => Name;

@@ -49,9 +49,11 @@ public static class LuaValueTypes
             if (fields.Length == 0 || fields.Length > MAX_FIELDS)
                 throw new ArgumentException($"a Lua value type has 1 to {MAX_FIELDS} fields; {luaName} has {fields.Length}");
             var type = new LuaValueType(mAll.Length, luaName, typeof(T), (LuaValueField[])fields.Clone(),
-                static (L, o) => LuaValue<T>.Push(L, (T)o), static (L, idx) => LuaValue<T>.Read(L, idx));
+                static (L, o) => LuaValue<T>.Push(L, (T)o), static (L, o) => LuaValue<T>.Return(L, (T)o), static (L, idx) => LuaValue<T>.Read(L, idx));
             if (type.FloatCount * sizeof(float) != sizeof(T))
                 throw new ArgumentException($"the fields of {luaName} hold {type.FloatCount} floats, but {typeof(T).Name} is {sizeof(T)} bytes");
+            if (type.FloatCount > LuaPending.FLOATS)
+                throw new ArgumentException($"{luaName} holds {type.FloatCount} floats; a Lua value type holds at most {LuaPending.FLOATS}");
             var all = new LuaValueType[mAll.Length + 1];
             mAll.CopyTo(all, 0);
             all[^1] = type;

@@ -1,12 +1,22 @@
 /*
  * The C side of Lantern's Lua binding layer.
  *
- * Lua reports errors with longjmp, which must never cross a managed frame. Host functions are
- * therefore reached through lt_call: it calls the managed function (a plain C function pointer
- * kept as the closure's upvalue) and, when that returns a negative count, raises the Lua error
- * itself after the managed frame is gone. Everything here that may raise runs on C frames only.
+ * Lua reports errors with longjmp, which must never cross a managed frame. The rule, from the
+ * [-o, +p, x] tags of the Lua 5.3 reference manual: managed code calls directly only functions
+ * tagged '-' (they never raise). A function tagged 'm' (memory errors, and in 5.3 also the errors
+ * of __gc metamethods, which any step of the collector may run) or 'e' is called from managed code
+ * only through an export here that runs it protected and returns the lua_pcall status, with the
+ * error value on top on failure. The host's own allocator would not help: a script's failing
+ * finalizer raises through any allocating call.
+ *
+ * Host functions are reached through lt_call: it calls the managed function (a plain C function
+ * pointer kept as the closure's upvalue) and acts on a negative result after the managed frame
+ * is gone: it raises the error, or pushes the result the managed side left in the pending area
+ * (a string, an object's new userdata, a value-type table). So the common results need no
+ * protected call: their allocating push runs on this C frame, where a raise is an ordinary one.
  */
 #include <dlfcn.h>
+#include <stdlib.h>
 #include <string.h>
 #include <lua.h>
 #include <lauxlib.h>
@@ -14,11 +24,96 @@
 
 #define LT_EXPORT __attribute__((visibility("default")))
 
-/* A managed host function: >= 0 results, LT_RAISE_WHERE to raise the string on top of the stack
- * prefixed with the caller's position, LT_RAISE to raise the value on top as it is. */
+/* A value type as the host's registry describes it (Interop/LuaShape.cs has the same layout): its
+ * fields in the order of the host value's floats, each a number or a nested value. Field names are
+ * indices into the keys table, which the host interns once per state and passes by reference. */
+#define LT_SHAPE_FIELDS 8
+typedef struct lt_shape {
+    int mtref;                                      /* registry ref of the metatable */
+    int count;                                      /* fields */
+    int keys[LT_SHAPE_FIELDS];                      /* each field's name in the keys table */
+    const struct lt_shape *nested[LT_SHAPE_FIELDS]; /* a nested field's shape; NULL for a number */
+    float missing[LT_SHAPE_FIELDS];                 /* what a missing number field reads */
+} lt_shape;
+
+/* ---- the pending area: the one result or error text a managed function leaves for lt_call ---- */
+
+/* What lt_pending.kind holds (Interop/LuaPending.cs names the same numbers). */
+#define LT_PENDING_STRING 1
+#define LT_PENDING_OBJECT 2
+#define LT_PENDING_VALUE 3
+#define LT_PENDING_FLOATS 64
+
+/* One per thread: host functions run on the thread that runs Lua, and lt_call reads it right after. */
+typedef struct lt_pending {
+    char *bytes;                      /* string: its bytes (the host writes them; grown by lt_pending_reserve) */
+    size_t length;
+    size_t capacity;
+    const lt_shape *shape;            /* value: its shape, floats below */
+    int kind;
+    int slot, mtref, weakref;         /* object: as lt_newobject takes them */
+    int keysref;                      /* value: the keys table */
+    float floats[LT_PENDING_FLOATS];
+} lt_pending;
+
+static __thread lt_pending pending;
+
+/* [-0, +0, -] The calling thread's pending area. */
+LT_EXPORT lt_pending *lt_pending_area(void)
+{
+    return &pending;
+}
+
+/* [-0, +0, -] Grows the string buffer of the pending area to at least n bytes; 0 when memory ran out. */
+LT_EXPORT int lt_pending_reserve(size_t n)
+{
+    char *bytes;
+    if (n <= pending.capacity) return 1;
+    bytes = (char *)realloc(pending.bytes, n);
+    if (bytes == NULL) return 0;
+    pending.bytes = bytes;
+    pending.capacity = n;
+    return 1;
+}
+
+static void new_object(lua_State *L, int slot, int mtref, int weakref);
+static void push_value(lua_State *L, int keys, const lt_shape *shape, const float **v);
+
+/* [-0, +1, m] Pushes what the pending area holds. */
+static void push_pending(lua_State *L)
+{
+    luaL_checkstack(L, 4, "no room for a host result");
+    switch (pending.kind) {
+    case LT_PENDING_OBJECT:
+        new_object(L, pending.slot, pending.mtref, pending.weakref);
+        break;
+    case LT_PENDING_VALUE: {
+        const float *v = pending.floats;
+        int keys;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, pending.keysref);
+        keys = lua_gettop(L);
+        push_value(L, keys, pending.shape, &v);
+        lua_remove(L, keys);
+        break;
+    }
+    default:
+        lua_pushlstring(L, pending.bytes, pending.length);
+        break;
+    }
+}
+
+/* ---- the trampoline ---- */
+
+/* A managed host function returns >= 0 results (on the stack), or one of these (Interop/LuaApi.cs
+ * names the same numbers): raise the string on top prefixed with the caller's position; raise the
+ * value on top as it is; push the pending value as the one result; raise the pending string, with
+ * or without the position. */
 typedef int (*lt_fn)(lua_State *L);
 #define LT_RAISE_WHERE (-1)
 #define LT_RAISE (-2)
+#define LT_RETURN_PENDING (-3)
+#define LT_RAISE_PENDING_WHERE (-4)
+#define LT_RAISE_PENDING (-5)
 
 static int raise_result(lua_State *L, int r)
 {
@@ -30,42 +125,172 @@ static int raise_result(lua_State *L, int r)
     return lua_error(L);
 }
 
+/* The result count of a managed function's return value, raising what it asks to raise. */
+static int finish(lua_State *L, int r)
+{
+    if (r >= 0) return r;
+    if (r <= LT_RETURN_PENDING) {
+        push_pending(L);
+        if (r == LT_RETURN_PENDING) return 1;
+        r = r == LT_RAISE_PENDING_WHERE ? LT_RAISE_WHERE : LT_RAISE;
+    }
+    return raise_result(L, r);
+}
+
 static int lt_call(lua_State *L)
 {
     lt_fn f = (lt_fn)lua_touserdata(L, lua_upvalueindex(1));
-    int r = f(L);
-    if (r < 0) return raise_result(L, r);
-    return r;
+    return finish(L, f(L));
 }
 
-LT_EXPORT void lt_pushfunction(lua_State *L, lt_fn f)
+/* ---- protected calls for managed callers ---- */
+
+/* Runs f protected with the light userdata ud as argument 1 and the top n values of the stack
+ * moved in as arguments 2..n+1; its nresults results take their place. Returns the lua_pcall
+ * status (LUA_ERRMEM with nothing pushed when the stack cannot grow); on failure the error value
+ * takes their place. */
+static int protect(lua_State *L, lua_CFunction f, void *ud, int n, int nresults)
 {
-    lua_pushlightuserdata(L, (void *)f);
+    if (!lua_checkstack(L, 2)) return LUA_ERRMEM;
+    lua_pushcfunction(L, f); /* a light C function: never allocates */
+    lua_pushlightuserdata(L, ud);
+    lua_rotate(L, -(n + 2), 2);
+    return lua_pcall(L, n + 1, nresults, 0);
+}
+
+typedef struct { const char *s; size_t len; } string_args;
+
+static int do_pushstring(lua_State *L)
+{
+    string_args *a = (string_args *)lua_touserdata(L, 1);
+    lua_pushlstring(L, a->s, a->len);
+    return 1;
+}
+
+/* [-0, +1, -] lua_pushlstring, protected: the status; on failure the error is pushed instead. */
+LT_EXPORT int lt_pushstring(lua_State *L, const char *s, size_t len)
+{
+    string_args a = { s, len };
+    return protect(L, do_pushstring, &a, 0, 1);
+}
+
+typedef struct { int narr, nrec; } table_args;
+
+static int do_newtable(lua_State *L)
+{
+    table_args *a = (table_args *)lua_touserdata(L, 1);
+    lua_createtable(L, a->narr, a->nrec);
+    return 1;
+}
+
+/* [-0, +1, -] lua_createtable, protected. */
+LT_EXPORT int lt_newtable(lua_State *L, int narr, int nrec)
+{
+    table_args a = { narr, nrec };
+    return protect(L, do_newtable, &a, 0, 1);
+}
+
+static int do_rawset(lua_State *L)
+{
+    lua_rawset(L, 2);
+    return 0;
+}
+
+/* [-2, +0, -] lua_rawset of the table at idx with the key and value on top, protected; on failure
+ * the error replaces key and value. */
+LT_EXPORT int lt_rawset(lua_State *L, int idx)
+{
+    idx = lua_absindex(L, idx);
+    if (!lua_checkstack(L, 1)) return LUA_ERRMEM;
+    lua_pushvalue(L, idx);
+    lua_insert(L, -3);
+    return protect(L, do_rawset, NULL, 3, 0);
+}
+
+static int do_rawseti(lua_State *L)
+{
+    lua_rawseti(L, 2, *(lua_Integer *)lua_touserdata(L, 1));
+    return 0;
+}
+
+/* [-1, +0, -] lua_rawseti, protected; on failure the error replaces the value. */
+LT_EXPORT int lt_rawseti(lua_State *L, int idx, lua_Integer n)
+{
+    idx = lua_absindex(L, idx);
+    if (!lua_checkstack(L, 1)) return LUA_ERRMEM;
+    lua_pushvalue(L, idx);
+    lua_insert(L, -2);
+    return protect(L, do_rawseti, &n, 2, 0);
+}
+
+static int do_pushfunction(lua_State *L)
+{
+    lua_pushvalue(L, 1);
     lua_pushcclosure(L, lt_call, 1);
+    return 1;
+}
+
+/* [-0, +1, -] Pushes the managed function f as a Lua function (through lt_call), protected. */
+LT_EXPORT int lt_pushfunction(lua_State *L, lt_fn f)
+{
+    return protect(L, do_pushfunction, (void *)f, 0, 1);
+}
+
+typedef struct { int what, data, result; } gc_args;
+
+static int do_gc(lua_State *L)
+{
+    gc_args *a = (gc_args *)lua_touserdata(L, 1);
+    a->result = lua_gc(L, a->what, a->data);
+    return 0;
+}
+
+/* [-0, +0, -] lua_gc, protected (a collection runs finalizers, and theirs errors propagate). */
+LT_EXPORT int lt_gc(lua_State *L, int what, int data, int *result)
+{
+    gc_args a = { what, data, 0 };
+    int status = protect(L, do_gc, &a, 0, 0);
+    *result = a.result;
+    return status;
 }
 
 /* ---- dlopen helpers: the system Lua goes global so the Debian C modules resolve its symbols ---- */
 
-LT_EXPORT int lt_promote_global(const char *soname)
+typedef struct { const char *name; lua_CFunction open; } preload_args;
+
+static int do_preload(lua_State *L)
 {
-    return dlopen(soname, RTLD_NOW | RTLD_GLOBAL) != NULL;
+    preload_args *a = (preload_args *)lua_touserdata(L, 1);
+    luaL_getsubtable(L, LUA_REGISTRYINDEX, LUA_PRELOAD_TABLE);
+    lua_pushcfunction(L, a->open);
+    lua_setfield(L, -2, a->name);
+    return 0;
 }
 
-/* Puts package.preload[name] = the luaopen_ function of the shared library; 0 when it cannot be found. */
-LT_EXPORT int lt_preload_native(lua_State *L, const char *name, const char *soname, const char *symbol)
+/* [-0, +0, -] Puts package.preload[name] = the luaopen_ function of the shared library, protected;
+ * *found is 0 when the library or the function cannot be found. */
+LT_EXPORT int lt_preload_native(lua_State *L, const char *name, const char *soname, const char *symbol, int *found)
 {
     void *lib = dlopen(soname, RTLD_NOW | RTLD_GLOBAL);
-    if (lib == NULL) return 0;
-    lua_CFunction open = (lua_CFunction)dlsym(lib, symbol);
-    if (open == NULL) return 0;
-    luaL_getsubtable(L, LUA_REGISTRYINDEX, LUA_PRELOAD_TABLE);
-    lua_pushcfunction(L, open);
-    lua_setfield(L, -2, name);
-    lua_pop(L, 1);
-    return 1;
+    preload_args a = { name, NULL };
+    *found = 0;
+    if (lib == NULL) return LUA_OK;
+    a.open = (lua_CFunction)dlsym(lib, symbol);
+    if (a.open == NULL) return LUA_OK;
+    *found = 1;
+    return protect(L, do_preload, &a, 0, 0);
 }
 
-/* ---- protected entry points for managed callers ---- */
+int luaopen_lantern_struct(lua_State *L);
+
+/* [-0, +0, -] package.preload.struct = the struct module, protected. */
+LT_EXPORT int lt_preload_struct(lua_State *L)
+{
+    preload_args a = { "struct", luaopen_lantern_struct };
+    return protect(L, do_preload, &a, 0, 0);
+}
+
+/* ---- calls into Lua for managed callers ---- */
 
 static int traceback(lua_State *L)
 {
@@ -84,7 +309,7 @@ static int traceback(lua_State *L)
     return 1;
 }
 
-/* Calls the function below nargs arguments with a traceback handler; returns the lua_pcall status.
+/* [-(nargs+1), +(nresults|1), -] Calls the function below nargs arguments with a traceback handler; returns the lua_pcall status.
  * On error the message with its traceback is left on top. */
 LT_EXPORT int lt_pcall(lua_State *L, int nargs, int nresults)
 {
@@ -97,7 +322,7 @@ LT_EXPORT int lt_pcall(lua_State *L, int nargs, int nresults)
     return status;
 }
 
-/* The start of a host call of a referenced function: the traceback handler, then registry[ref].
+/* [-0, +2, -] The start of a host call of a referenced function: the traceback handler, then registry[ref].
  * The arguments follow, then lt_pcallref. Returns the top before. Neither raises nor allocates
  * (the handler is a light C function). */
 LT_EXPORT int lt_pushref(lua_State *L, int ref)
@@ -108,7 +333,7 @@ LT_EXPORT int lt_pushref(lua_State *L, int ref)
     return top;
 }
 
-/* Calls the function below nargs arguments with the handler that lt_pushref put right above top
+/* [-(nargs+1), +(nresults|1), -] Calls the function below nargs arguments with the handler that lt_pushref put right above top
  * (nothing moves on the stack, unlike lt_pcall). Without results the stack is back at top; on error
  * the message with its traceback is on top. */
 LT_EXPORT int lt_pcallref(lua_State *L, int top, int nargs, int nresults)
@@ -193,12 +418,13 @@ LT_EXPORT lua_State *lt_newstate(void)
     return L;
 }
 
+/* [-0, +0, -] */
 LT_EXPORT void lt_setextra(lua_State *L, int value)
 {
     *(int *)lua_getextraspace(L) = value;
 }
 
-/* Loads a text chunk; on failure the message is on top. Never raises. Precompiled chunks are
+/* [-0, +1, -] Loads a text chunk; on failure the message is on top. Never raises. Precompiled chunks are
  * refused: Lua does not verify bytecode, and a crafted one reads and writes outside the VM. */
 LT_EXPORT int lt_loadbuffer(lua_State *L, const char *buff, size_t size, const char *name)
 {
@@ -211,7 +437,7 @@ static int do_ref(lua_State *L)
     return 1;
 }
 
-/* Pops the top value into the registry; LUA_NOREF when memory ran out. */
+/* [-1, +0, -] Pops the top value into the registry (protected); LUA_NOREF when that failed. */
 LT_EXPORT int lt_ref(lua_State *L)
 {
     int r;
@@ -226,6 +452,7 @@ LT_EXPORT int lt_ref(lua_State *L)
     return r;
 }
 
+/* [-0, +0, -] (luaL_unref rewrites slots that exist: no allocation) */
 LT_EXPORT void lt_unref(lua_State *L, int ref)
 {
     luaL_unref(L, LUA_REGISTRYINDEX, ref);
@@ -236,8 +463,8 @@ LT_EXPORT void lt_unref(lua_State *L, int ref)
 #define LT_MAGIC 0x4C4E5452 /* "LNTR" */
 typedef struct { int magic; int slot; } lt_object;
 
-/* Pushes a new object userdata for slot; with weakref (the slot -> userdata table) it is entered there. */
-LT_EXPORT void lt_newobject(lua_State *L, int slot, int mtref, int weakref)
+/* [-0, +1, m] A new object userdata for slot; with weakref (the slot -> userdata table) it is entered there. */
+static void new_object(lua_State *L, int slot, int mtref, int weakref)
 {
     lt_object *o = (lt_object *)lua_newuserdata(L, sizeof(lt_object));
     o->magic = LT_MAGIC;
@@ -252,7 +479,23 @@ LT_EXPORT void lt_newobject(lua_State *L, int slot, int mtref, int weakref)
     }
 }
 
-/* Pushes the userdata of slot from the slot -> userdata table and returns 1; pushes nothing and
+typedef struct { int slot, mtref, weakref; } object_args;
+
+static int do_newobject(lua_State *L)
+{
+    object_args *a = (object_args *)lua_touserdata(L, 1);
+    new_object(L, a->slot, a->mtref, a->weakref);
+    return 1;
+}
+
+/* [-0, +1, -] new_object, protected. */
+LT_EXPORT int lt_newobject(lua_State *L, int slot, int mtref, int weakref)
+{
+    object_args a = { slot, mtref, weakref };
+    return protect(L, do_newobject, &a, 0, 1);
+}
+
+/* [-0, +(0|1), -] Pushes the userdata of slot from the slot -> userdata table and returns 1; pushes nothing and
  * returns 0 when Lua has collected it. Never raises, never allocates. */
 LT_EXPORT int lt_pushslot(lua_State *L, int weakref, int slot)
 {
@@ -265,7 +508,7 @@ LT_EXPORT int lt_pushslot(lua_State *L, int weakref, int slot)
     return 0;
 }
 
-/* The object slot of a Lantern userdata at idx, or -1 for any other value. */
+/* [-0, +0, -] The object slot of a Lantern userdata at idx, or -1 for any other value. */
 LT_EXPORT int lt_toslot(lua_State *L, int idx)
 {
     lt_object *o = (lt_object *)lua_touserdata(L, idx);
@@ -293,7 +536,7 @@ static int lt_index(lua_State *L)
         int r;
         lua_settop(L, 2);
         r = f(L);
-        return r < 0 ? raise_result(L, r) : r;
+        return finish(L, r);
     }
     if (t != LUA_TNIL) return 1;
     return luaL_error(L, "field or property %s does not exist in %s",
@@ -309,7 +552,8 @@ static int lt_newindex(lua_State *L)
         int r;
         lua_pop(L, 1);
         r = f(L);
-        return r < 0 ? raise_result(L, r) : 0;
+        finish(L, r);
+        return 0;
     }
     lua_pushvalue(L, 2);
     if (lua_rawget(L, lua_upvalueindex(4)) != LUA_TNIL)
@@ -317,29 +561,50 @@ static int lt_newindex(lua_State *L)
     return luaL_error(L, "field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
 }
 
-/* Pops members, name; pushes the __index closure. */
-LT_EXPORT void lt_makeindex(lua_State *L)
+static int do_makeindex(lua_State *L)
 {
     lua_pushcclosure(L, lt_index, 2);
+    return 1;
 }
 
-/* Pops setters, methods-or-nil, name, getters; pushes the __newindex closure. */
-LT_EXPORT void lt_makenewindex(lua_State *L)
+/* [-2, +1, -] Pops members, name; pushes the __index closure. Protected. */
+LT_EXPORT int lt_makeindex(lua_State *L)
+{
+    return protect(L, do_makeindex, NULL, 2, 1);
+}
+
+static int do_makenewindex(lua_State *L)
 {
     lua_pushcclosure(L, lt_newindex, 4);
+    return 1;
 }
 
-/* Copies every pair of the table at src into the table at dst (raw). */
-LT_EXPORT void lt_merge(lua_State *L, int src, int dst)
+/* [-4, +1, -] Pops setters, methods-or-nil, name, getters; pushes the __newindex closure. Protected. */
+LT_EXPORT int lt_makenewindex(lua_State *L)
+{
+    return protect(L, do_makenewindex, NULL, 4, 1);
+}
+
+static int do_merge(lua_State *L)
+{
+    lua_pushnil(L);
+    while (lua_next(L, 2) != 0) {
+        lua_pushvalue(L, -2);
+        lua_insert(L, -2);
+        lua_rawset(L, 3);
+    }
+    return 0;
+}
+
+/* [-0, +0, -] Copies every pair of the table at src into the table at dst (raw), protected. */
+LT_EXPORT int lt_merge(lua_State *L, int src, int dst)
 {
     src = lua_absindex(L, src);
     dst = lua_absindex(L, dst);
-    lua_pushnil(L);
-    while (lua_next(L, src) != 0) {
-        lua_pushvalue(L, -2);
-        lua_insert(L, -2);
-        lua_rawset(L, dst);
-    }
+    if (!lua_checkstack(L, 2)) return LUA_ERRMEM;
+    lua_pushvalue(L, src);
+    lua_pushvalue(L, dst);
+    return protect(L, do_merge, NULL, 2, 0);
 }
 
 /* An unknown static member raises, as an unknown instance member does. */
@@ -364,7 +629,7 @@ static int lt_class_index(lua_State *L)
             int r;
             lua_pop(L, 2);
             r = f(L);
-            return r < 0 ? raise_result(L, r) : r;
+            return finish(L, r);
         }
         lua_pop(L, 2);
         if (lua_rawgeti(L, 3, 4) != LUA_TTABLE) return no_static_member(L); /* 4: base class table */
@@ -392,7 +657,8 @@ static int lt_class_newindex(lua_State *L)
             int r;
             lua_pop(L, 2);
             r = f(L);
-            return r < 0 ? raise_result(L, r) : 0;
+            finish(L, r);
+        return 0;
         }
         lua_pop(L, 2);
         lua_rawgeti(L, 6, 2);
@@ -407,6 +673,7 @@ static int lt_class_newindex(lua_State *L)
     return luaL_error(L, "static field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), lua_tostring(L, 5));
 }
 
+/* [-0, +2, -] The class tables' __index and __newindex: light C functions, which never allocate. */
 LT_EXPORT void lt_pushindexers(lua_State *L)
 {
     lua_pushcfunction(L, lt_class_index);
@@ -414,18 +681,6 @@ LT_EXPORT void lt_pushindexers(lua_State *L)
 }
 
 /* ---- value types: tables with a class table as metatable and named number fields ---- */
-
-/* A value type as the host's registry describes it (Interop/LuaShape.cs has the same layout): its
- * fields in the order of the host value's floats, each a number or a nested value. Field names are
- * indices into the keys table, which the host interns once per state and passes by reference. */
-#define LT_SHAPE_FIELDS 8
-typedef struct lt_shape {
-    int mtref;                                      /* registry ref of the metatable */
-    int count;                                      /* fields */
-    int keys[LT_SHAPE_FIELDS];                      /* each field's name in the keys table */
-    const struct lt_shape *nested[LT_SHAPE_FIELDS]; /* a nested field's shape; NULL for a number */
-    float missing[LT_SHAPE_FIELDS];                 /* what a missing number field reads */
-} lt_shape;
 
 /* Pushes a fresh table of the shape with the floats at *v (advanced past them). */
 static void push_value(lua_State *L, int keys, const lt_shape *shape, const float **v)
@@ -442,16 +697,27 @@ static void push_value(lua_State *L, int keys, const lt_shape *shape, const floa
     lua_setmetatable(L, -2);
 }
 
-LT_EXPORT void lt_pushvalue(lua_State *L, const lt_shape *shape, int keysref, const float *v)
+typedef struct { const lt_shape *shape; int keysref; const float *v; } value_args;
+
+static int do_pushvalue(lua_State *L)
 {
+    value_args *a = (value_args *)lua_touserdata(L, 1);
+    const float *v = a->v;
     int keys;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, a->keysref);
     keys = lua_gettop(L);
-    push_value(L, keys, shape, &v);
-    lua_remove(L, keys);
+    push_value(L, keys, a->shape, &v);
+    return 1;
 }
 
-/* True when the value at idx is a table whose metatable is registry[mtref]. */
+/* [-0, +1, -] A fresh value-type table of the shape with the floats at v, protected. */
+LT_EXPORT int lt_pushvalue(lua_State *L, const lt_shape *shape, int keysref, const float *v)
+{
+    value_args a = { shape, keysref, v };
+    return protect(L, do_pushvalue, &a, 0, 1);
+}
+
+/* [-0, +0, -] True when the value at idx is a table whose metatable is registry[mtref]. */
 LT_EXPORT int lt_isvalue(lua_State *L, int idx, int mtref)
 {
     int same;
@@ -480,7 +746,7 @@ static void read_value(lua_State *L, int idx, int keys, const lt_shape *shape, f
     }
 }
 
-/* Reads the fields of a value-type table.
+/* [-0, +0, -] Reads the fields of a value-type table.
  * Raw reads of names already interned: never raises, never allocates. */
 LT_EXPORT int lt_tovalue(lua_State *L, int idx, const lt_shape *shape, int keysref, float *out)
 {
@@ -494,31 +760,49 @@ LT_EXPORT int lt_tovalue(lua_State *L, int idx, const lt_shape *shape, int keysr
     return 1;
 }
 
-/* lt_isvalue and lt_tovalue in one: 1 with the fields read when the value at idx is of the shape. */
+/* [-0, +0, -] lt_isvalue and lt_tovalue in one: 1 with the fields read when the value at idx is of the shape. */
 LT_EXPORT int lt_checkvalue(lua_State *L, int idx, const lt_shape *shape, int keysref, float *out)
 {
     return lt_isvalue(L, idx, shape->mtref) && lt_tovalue(L, idx, shape, keysref, out);
 }
 
-/* Walks a dotted global name ("a.b.c") with raw access; pushes the value or nil. Never raises. */
-LT_EXPORT int lt_getpath(lua_State *L, const char *path)
+typedef struct { const char *path; int type; } path_args;
+
+static int do_getpath(lua_State *L)
 {
+    path_args *a = (path_args *)lua_touserdata(L, 1);
+    const char *path = a->path;
     const char *dot;
     lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
     for (;;) {
+        size_t len;
         dot = strchr(path, '.');
-        size_t len = dot ? (size_t)(dot - path) : strlen(path);
+        len = dot ? (size_t)(dot - path) : strlen(path);
         if (lua_type(L, -1) != LUA_TTABLE) {
             lua_pop(L, 1);
             lua_pushnil(L);
-            return LUA_TNIL;
+            a->type = LUA_TNIL;
+            return 1;
         }
         lua_pushlstring(L, path, len);
         lua_rawget(L, -2);
         lua_remove(L, -2);
-        if (dot == NULL) return lua_type(L, -1);
+        if (dot == NULL) {
+            a->type = lua_type(L, -1);
+            return 1;
+        }
         path = dot + 1;
     }
+}
+
+/* [-0, +1, -] Walks a dotted global name ("a.b.c") with raw access, protected: pushes the value or
+ * nil, its type in *type. */
+LT_EXPORT int lt_getpath(lua_State *L, const char *path, int *type)
+{
+    path_args a = { path, LUA_TNIL };
+    int status = protect(L, do_getpath, &a, 0, 1);
+    *type = status == LUA_OK ? a.type : LUA_TNONE;
+    return status;
 }
 
 /* The protected body of lt_findpath: (path as light userdata) -> the value. Only tables and values
@@ -548,7 +832,7 @@ static int find_path(lua_State *L)
     }
 }
 
-/* Walks a dotted global name ("a.b.c") with ordinary indexing, so handlers reached through an
+/* [-0, +1, -] Walks a dotted global name ("a.b.c") with ordinary indexing, so handlers reached through an
  * __index are found. Protected: returns the lua_pcall status with the value (or the error with its
  * traceback) on top, and the value's type in *type. */
 LT_EXPORT int lt_findpath(lua_State *L, const char *path, int *type)
@@ -562,14 +846,4 @@ LT_EXPORT int lt_findpath(lua_State *L, const char *path, int *type)
     lua_remove(L, base);
     *type = status == LUA_OK ? lua_type(L, -1) : LUA_TNONE;
     return status;
-}
-
-int luaopen_lantern_struct(lua_State *L);
-
-LT_EXPORT void lt_preload_struct(lua_State *L)
-{
-    luaL_getsubtable(L, LUA_REGISTRYINDEX, LUA_PRELOAD_TABLE);
-    lua_pushcfunction(L, luaopen_lantern_struct);
-    lua_setfield(L, -2, "struct");
-    lua_pop(L, 1);
 }
