@@ -7,6 +7,8 @@ namespace Lantern.Lua.Generator;
 sealed class BindRequest
 {
     public INamedTypeSymbol Type;
+    /// <summary>The [LuaBind] line, where diagnostics about the class point.</summary>
+    public Location Location;
     public string Name;
     public bool PlainTable;
     public bool NoConstructor;

@@ -84,7 +84,7 @@ sealed class Conversions
             case "global::System.Type":
                 return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckType(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsType(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnObject(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 10 };
         }
-        if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
+        if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return Nullable(name, Of(((INamedTypeSymbol)t).TypeArguments[0]));
         if (t.TypeKind == TypeKind.Enum)
             return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckEnum<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsEnum<" + name + ">(L, {i})", SubtypeTest = "global::Lantern.Lua.LuaGlue.IsEnumSubtype<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, (long)({v}));", Rank = 0 };
         if (t.TypeKind == TypeKind.Delegate)
@@ -98,6 +98,23 @@ sealed class Conversions
         if (t.TypeKind == TypeKind.Class || t.TypeKind == TypeKind.Interface)
             return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckObject<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsObject<" + name + ">(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnObject(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 50 - Depth(t) };
         return null;
+    }
+
+    // T?: nil (or nothing) is null, anything else crosses as T
+    static Conversion Nullable(string name, Conversion inner)
+    {
+        if (inner == null) return null;
+        const string NIL = "global::Lantern.Lua.LuaApi.lua_type(L, {i}) <= global::Lantern.Lua.LuaApi.LUA_TNIL";
+        string Either(string test) => test == "true" ? "true" : "(" + NIL + " || " + test + ")";
+        return new Conversion
+        {
+            Check = "(" + NIL + " ? (" + name + ")null : " + inner.Check + ")",
+            Test = Either(inner.Test),
+            SubtypeTest = inner.SubtypeTest == null ? null : Either(inner.SubtypeTest),
+            Push = "{ var nv = {v}; if (nv.HasValue) { " + inner.PushOf("nv.Value") + " } else global::Lantern.Lua.LuaApi.lua_pushnil(L); }",
+            Return = "{ var nv = {v}; if (nv.HasValue) { " + inner.ReturnOf("nv.Value", "") + " } } global::Lantern.Lua.LuaApi.lua_pushnil(L); return 1;",
+            Rank = inner.Rank,
+        };
     }
 
     // an integer type of .NET name kind whose values lie in min..max (as Lua integers)
