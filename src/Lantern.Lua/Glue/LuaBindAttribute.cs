@@ -2,8 +2,9 @@ namespace Lantern.Lua;
 
 /// <summary>
 /// One class to bind: its public constructors (as "New"), methods, fields, properties and constants,
-/// with the public members of unbound base classes folded in. Members whose types cannot cross
-/// (pointers, spans, ref parameters, generic methods) are skipped and listed in the generated file.
+/// with the public members of unbound base classes folded in. A member that cannot cross (a span,
+/// a pointer, a generic method without a plain form) is reported (LTLUA001) unless the binder
+/// excludes it with a reason (<see cref="LuaExcludeAttribute"/>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
 public sealed class LuaBindAttribute : Attribute

@@ -137,6 +137,13 @@ static int finish(lua_State *L, int r)
     return raise_result(L, r);
 }
 
+/* Calls a host setter on this frame: no results, whatever it returns (it may raise). */
+static int call_setter(lua_State *L, lt_fn f)
+{
+    finish(L, f(L));
+    return 0;
+}
+
 static int lt_call(lua_State *L)
 {
     lt_fn f = (lt_fn)lua_touserdata(L, lua_upvalueindex(1));
@@ -549,11 +556,8 @@ static int lt_newindex(lua_State *L)
     if (lua_rawget(L, lua_upvalueindex(1)) == LUA_TLIGHTUSERDATA) {
         /* a host setter on this frame: (object, key, value) */
         lt_fn f = (lt_fn)lua_touserdata(L, -1);
-        int r;
         lua_pop(L, 1);
-        r = f(L);
-        finish(L, r);
-        return 0;
+        return call_setter(L, f);
     }
     lua_pushvalue(L, 2);
     if (lua_rawget(L, lua_upvalueindex(4)) != LUA_TNIL)
@@ -654,11 +658,8 @@ static int lt_class_newindex(lua_State *L)
         if (lua_rawget(L, -2) == LUA_TLIGHTUSERDATA) {
             /* a host static setter: the value is at 3 */
             lt_fn f = (lt_fn)lua_touserdata(L, -1);
-            int r;
             lua_pop(L, 2);
-            r = f(L);
-            finish(L, r);
-        return 0;
+            return call_setter(L, f);
         }
         lua_pop(L, 2);
         lua_rawgeti(L, 6, 2);
