@@ -4,29 +4,6 @@ using Microsoft.CodeAnalysis;
 
 namespace Lantern.Lua.Generator;
 
-/// <summary>How one host type crosses to and from Lua: the C# expressions the glue uses.</summary>
-sealed class Conversion
-{
-    /// <summary>Expression reading argument {i} of operation {op}.</summary>
-    public string Check;
-    /// <summary>Expression telling whether argument {i} fits (overload choice).</summary>
-    public string Test;
-    /// <summary>Statement pushing the value {v}.</summary>
-    public string Push;
-    /// <summary>Overload order at one position: lower is tried first.</summary>
-    public int Rank;
-    /// <summary>
-    /// For integer types: the test of the first round of overload choice, which takes Lua integers
-    /// only (floats go to floating-point signatures then); null when the type has one test.
-    /// </summary>
-    public string SubtypeTest;
-
-    public string CheckAt(int i, string op) => Check.Replace("{i}", i.ToString()).Replace("{op}", op);
-    public string TestAt(int i) => Test.Replace("{i}", i.ToString());
-    public string SubtypeTestAt(int i) => (SubtypeTest ?? Test).Replace("{i}", i.ToString());
-    public string PushOf(string v) => Push.Replace("{v}", v);
-}
-
 /// <summary>Maps host types to conversions; null for a type that cannot cross.</summary>
 sealed class Conversions
 {
@@ -35,11 +12,13 @@ sealed class Conversions
 
     readonly Dictionary<string, string> mDelegateWrappers;
     readonly List<string> mDelegateCode;
+    readonly KnownTypes mKnown;
 
-    public Conversions(Dictionary<string, string> wrappers, List<string> delegateCode)
+    public Conversions(Dictionary<string, string> wrappers, List<string> delegateCode, KnownTypes known)
     {
         mDelegateWrappers = wrappers;
         mDelegateCode = delegateCode;
+        mKnown = known;
     }
 
     public static string Name(ITypeSymbol t) => t.ToDisplayString(FULL);
@@ -72,9 +51,9 @@ sealed class Conversions
             case SpecialType.System_Double:
                 return new Conversion { Check = "(" + name + ")global::Lantern.Lua.LuaGlue.CheckNumber(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsNumber(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushnumber(L, {v});", Rank = 1 };
             case SpecialType.System_String:
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckString(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Push = "global::Lantern.Lua.LuaValues.PushString(L, {v});", Rank = 2 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckString(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnString(L, {v});", Push = "global::Lantern.Lua.LuaValues.PushString(L, {v});", Rank = 2 };
             case SpecialType.System_Object:
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckAny(L, {i})", Test = "true", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 100 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckAny(L, {i})", Test = "true", Return = "return global::Lantern.Lua.LuaGlue.ReturnAny(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 100 };
             case SpecialType.System_Char:
             case SpecialType.System_Decimal:
             case SpecialType.System_IntPtr:
@@ -89,43 +68,53 @@ sealed class Conversions
         {
             if (array.Rank != 1) return null;
             if (array.ElementType.SpecialType == SpecialType.System_Byte)
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckBytes(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Push = "global::Lantern.Lua.LuaValues.PushBytes(L, {v});", Rank = 2 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckBytes(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsString(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnBytes(L, {v});", Push = "global::Lantern.Lua.LuaValues.PushBytes(L, {v});", Rank = 2 };
             var element = Of(array.ElementType);
             if (element == null || array.ElementType is IArrayTypeSymbol) return null;
             var e = Name(array.ElementType);
             return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckArray<" + e + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsArray<" + e + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushArray<" + e + ">(L, {v});", Rank = 5 };
         }
+        if (t.IsValueType && mKnown.IsValueType(t)) return Value(name);
         switch (name)
         {
-            case "global::System.Numerics.Vector2": return Value("Vector2");
-            case "global::System.Numerics.Vector3": return Value("Vector3");
-            case "global::System.Numerics.Vector4": return Value("Vector4");
-            case "global::System.Numerics.Quaternion": return Value("Quaternion");
-            case "global::Lantern.Engine.Color": return Value("Color");
-            case "global::Lantern.Engine.Rect": return Value("Rect");
-            case "global::Lantern.Engine.Ray": return Value("Ray");
-            case "global::Lantern.Engine.Bounds": return Value("Bounds");
             case "global::Lantern.Lua.LuaFunctionRef":
                 return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushFunction(L, {v});", Rank = 3 };
             case "global::Lantern.Lua.LuaTable":
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckTable(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsTable(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 4 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckTable(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsTable(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnAny(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 4 };
             case "global::System.Type":
-                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckType(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsType(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 10 };
+                return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckType(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsType(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnObject(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 10 };
         }
-        if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
+        if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return Nullable(name, Of(((INamedTypeSymbol)t).TypeArguments[0]));
         if (t.TypeKind == TypeKind.Enum)
             return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckEnum<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsEnum<" + name + ">(L, {i})", SubtypeTest = "global::Lantern.Lua.LuaGlue.IsEnumSubtype<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaApi.lua_pushinteger(L, (long)({v}));", Rank = 0 };
         if (t.TypeKind == TypeKind.Delegate)
         {
             var wrap = DelegateWrapper((INamedTypeSymbol)t);
             if (wrap == null) return null;
-            return new Conversion { Check = wrap + "(global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\"))", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 3 };
+            return new Conversion { Check = wrap + "(global::Lantern.Lua.LuaGlue.CheckFunction(L, {i}, \"{op}\"))", Test = "global::Lantern.Lua.LuaGlue.IsFunction(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnAny(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushAny(L, {v});", Rank = 3 };
         }
         if (t.IsValueType)
-            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckStruct<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsStruct<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 6 };
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckStruct<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsStruct<" + name + ">(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnObject(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 6 };
         if (t.TypeKind == TypeKind.Class || t.TypeKind == TypeKind.Interface)
-            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckObject<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsObject<" + name + ">(L, {i})", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 50 - Depth(t) };
+            return new Conversion { Check = "global::Lantern.Lua.LuaGlue.CheckObject<" + name + ">(L, {i}, \"{op}\")", Test = "global::Lantern.Lua.LuaGlue.IsObject<" + name + ">(L, {i})", Return = "return global::Lantern.Lua.LuaGlue.ReturnObject(L, {v});", Push = "global::Lantern.Lua.LuaGlue.PushObject(L, {v});", Rank = 50 - Depth(t) };
         return null;
+    }
+
+    // T?: nil (or nothing) is null, anything else crosses as T
+    static Conversion Nullable(string name, Conversion inner)
+    {
+        if (inner == null) return null;
+        const string NIL = "global::Lantern.Lua.LuaApi.lua_type(L, {i}) <= global::Lantern.Lua.LuaApi.LUA_TNIL";
+        string Either(string test) => test == "true" ? "true" : "(" + NIL + " || " + test + ")";
+        return new Conversion
+        {
+            Check = "(" + NIL + " ? (" + name + ")null : " + inner.Check + ")",
+            Test = Either(inner.Test),
+            SubtypeTest = inner.SubtypeTest == null ? null : Either(inner.SubtypeTest),
+            Push = "{ var nv = {v}; if (nv.HasValue) { " + inner.PushOf("nv.Value") + " } else global::Lantern.Lua.LuaApi.lua_pushnil(L); }",
+            Return = "{ var nv = {v}; if (nv.HasValue) { " + inner.ReturnOf("nv.Value", "") + " } } global::Lantern.Lua.LuaApi.lua_pushnil(L); return 1;",
+            Rank = inner.Rank,
+        };
     }
 
     // an integer type of .NET name kind whose values lie in min..max (as Lua integers)
@@ -138,11 +127,13 @@ sealed class Conversions
         Rank = 0,
     };
 
-    static Conversion Value(string kind) => new Conversion
+    // a registered value type: direct calls of its crossing, no lookup
+    static Conversion Value(string type) => new Conversion
     {
-        Check = "global::Lantern.Lua.LuaGlue.Check" + kind + "(L, {i}, \"{op}\")",
-        Test = "global::Lantern.Lua.LuaGlue.IsValue(L, {i}, global::Lantern.Lua.LuaValueKind." + kind + ")",
-        Push = "global::Lantern.Lua.LuaValues.Push" + kind + "(L, {v});",
+        Check = "global::Lantern.Lua.LuaValue<" + type + ">.Check(L, {i}, \"{op}\")",
+        Test = "global::Lantern.Lua.LuaValue<" + type + ">.Is(L, {i})",
+        Push = "global::Lantern.Lua.LuaValue<" + type + ">.Push(L, {v});",
+        Return = "return global::Lantern.Lua.LuaValue<" + type + ">.Return(L, {v});",
         Rank = 4,
     };
 

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 
 namespace Lantern.Lua.Generator;
 
@@ -17,50 +18,85 @@ sealed class Emitter
     readonly List<string> mSkipped = new List<string>();
     readonly List<string> mDelegateCode = new List<string>();
     readonly Conversions mConv;
+    readonly KnownTypes mKnown;
+    readonly Exclusions mExclusions;
+    readonly List<Diagnostic> mDiagnostics;
+    readonly HashSet<string> mPrefixes = new HashSet<string>();
+    BindRequest mRequest;
 
-    public Emitter(INamedTypeSymbol binder, HashSet<ITypeSymbol> bound)
+    public Emitter(INamedTypeSymbol binder, HashSet<ITypeSymbol> bound, KnownTypes known, Exclusions exclusions, List<Diagnostic> diagnostics)
     {
         mBinder = binder;
         mBound = bound;
-        mConv = new Conversions(new Dictionary<string, string>(), mDelegateCode);
+        mKnown = known;
+        mExclusions = exclusions;
+        mDiagnostics = diagnostics;
+        mConv = new Conversions(new Dictionary<string, string>(), mDelegateCode, known);
     }
 
-    /// <summary>One signature of an operation: a method (or constructor) called with its first Count parameters.</summary>
+    /// <summary>
+    /// One signature of an operation: a method (or constructor) called with its first Count Lua
+    /// arguments (its in and ref parameters); ref and out parameters come back as extra results.
+    /// </summary>
     sealed class Signature
     {
         public IMethodSymbol Method;
         public int Count;
         public bool Instance;
         public Conversion[] Args;
+        /// <summary>Per parameter of the method: the Lua argument it takes (-1 for an out parameter).</summary>
+        public int[] ArgOf;
+        /// <summary>The conversions of the ref and out parameters, by parameter (null for the others).</summary>
+        public Conversion[] Results;
         public int Order;
         public int LuaArgs => Count + (Instance ? 1 : 0);
     }
 
-    public void AddClass(int index, BindRequest r)
+    public void AddClass(BindRequest r)
     {
+        mRequest = r;
         var type = r.Type;
         var typeName = Conversions.Name(type);
         var luaName = r.Name;
         var shortName = luaName.Substring(luaName.LastIndexOf('.') + 1);
-        var prefix = "C" + index + "_";
+        var prefix = Prefix(shortName);
         bool isStruct = type.IsValueType;
         bool plain = r.PlainTable;
 
         mRegister.AppendLine("        state.BeginClass(typeof(" + typeName + "), \"" + luaName + "\", null, " + (plain ? "true" : "false") + ");");
 
-        var members = CollectMembers(type);
+        var unbindable = new List<ISymbol>();
+        var members = CollectMembers(type, unbindable);
+        foreach (var u in unbindable)
+        {
+            if (!r.Wants(u.Name)) continue;
+            // a generic method whose name also has a plain form (GetComponent(Type)) is reachable through it
+            if (u is IMethodSymbol gm && gm.IsGenericMethod && members.Any(m => m is IMethodSymbol o && o.Name == gm.Name && o.IsStatic == gm.IsStatic)) continue;
+            Skip(type, u.Name, u is IPropertySymbol ip && ip.IsIndexer ? "an indexer" : u is IMethodSymbol g && g.IsGenericMethod ? "a generic method" : "a ref return");
+        }
         var methodGroups = new Dictionary<string, List<Signature>>();
         var groupOrder = new List<string>();
 
         void AddSignatures(string luaMember, IMethodSymbol m, bool instance)
         {
             var convs = new List<Conversion>();
-            foreach (var p in m.Parameters)
+            var argOf = new int[m.Parameters.Length];
+            var results = new Conversion[m.Parameters.Length];
+            int required = 0;
+            for (int k = 0; k < m.Parameters.Length; k++)
             {
-                if (p.RefKind != RefKind.None) { Skip(type, m.Name, "ref/out parameter " + p.Name); return; }
+                var p = m.Parameters[k];
                 var c = mConv.Of(p.Type);
                 if (c == null) { Skip(type, m.Name, "parameter type " + p.Type.ToDisplayString()); return; }
+                if (p.RefKind == RefKind.Out || p.RefKind == RefKind.Ref) results[k] = c;
+                if (p.RefKind == RefKind.Out)
+                {
+                    argOf[k] = -1;
+                    continue;
+                }
+                argOf[k] = convs.Count;
                 convs.Add(c);
+                if (!p.IsOptional && !p.IsParams) required = convs.Count;
             }
             if (m.MethodKind != MethodKind.Constructor && !m.ReturnsVoid && mConv.Of(m.ReturnType) == null)
             {
@@ -73,13 +109,12 @@ sealed class Emitter
                 methodGroups[luaMember] = list;
                 groupOrder.Add(luaMember);
             }
-            int required = m.Parameters.Count(p => !p.IsOptional && !p.IsParams);
-            for (int n = required; n <= m.Parameters.Length; n++)
-                list.Add(new Signature { Method = m, Count = n, Instance = instance, Args = convs.Take(n).ToArray(), Order = list.Count });
+            for (int n = required; n <= convs.Count; n++)
+                list.Add(new Signature { Method = m, Count = n, Instance = instance, Args = convs.Take(n).ToArray(), ArgOf = argOf, Results = results, Order = list.Count });
         }
 
         // constructors as New
-        if (!plain && !r.NoConstructor && !type.IsAbstract && !type.IsStatic && !IsComponent(type) && r.Wants("New"))
+        if (!plain && !r.NoConstructor && !type.IsAbstract && !type.IsStatic && !mKnown.HasNoConstructors(type) && r.Wants("New"))
             foreach (var ctor in type.InstanceConstructors)
                 if (ctor.DeclaredAccessibility == Accessibility.Public) AddSignatures("New", ctor, false);
 
@@ -113,20 +148,35 @@ sealed class Emitter
         mRegister.AppendLine("        state.EndClass();");
     }
 
-    static bool IsComponent(INamedTypeSymbol t)
+    /// <summary>
+    /// A member that cannot cross: a diagnostic on the binder's [LuaBind] line, unless the binder
+    /// excludes it with a reason ([LuaExclude]).
+    /// </summary>
+    void Skip(ITypeSymbol type, string member, string why)
     {
-        for (var b = t; b != null; b = b.BaseType)
-            if (b.ToDisplayString() == "Lantern.Engine.Component") return true;
-        return false;
+        var reason = mExclusions.ReasonFor(type, member);
+        if (reason != null)
+        {
+            mSkipped.Add(type.Name + "." + member + ": " + why + " (excluded: " + reason + ")");
+            return;
+        }
+        mSkipped.Add(type.Name + "." + member + ": " + why);
+        mDiagnostics.Add(Diagnostic.Create(Diagnostics.UNBINDABLE, mRequest.Location, type.Name + "." + member, why, type.Name));
     }
 
-    void Skip(ITypeSymbol type, string member, string why) => mSkipped.Add(type.Name + "." + member + ": " + why);
+    /// <summary>The glue functions' prefix for a class: its Lua name, numbered when another class has it.</summary>
+    string Prefix(string shortName)
+    {
+        var prefix = Ident(shortName) + "_";
+        for (int n = 2; !mPrefixes.Add(prefix); n++) prefix = Ident(shortName) + n + "_";
+        return prefix;
+    }
 
     /// <summary>
     /// Public members of the type and of its unbound base classes (up to the nearest bound base),
     /// the most derived first; overrides of members that are bound elsewhere are left out.
     /// </summary>
-    List<ISymbol> CollectMembers(INamedTypeSymbol type)
+    List<ISymbol> CollectMembers(INamedTypeSymbol type, List<ISymbol> unbindable)
     {
         var result = new List<ISymbol>();
         var seen = new HashSet<string>();
@@ -147,7 +197,12 @@ sealed class Emitter
                 switch (m)
                 {
                     case IMethodSymbol method:
-                        if (method.MethodKind != MethodKind.Ordinary || method.IsGenericMethod || method.ReturnsByRef || method.ReturnsByRefReadonly) continue;
+                        if (method.MethodKind != MethodKind.Ordinary) continue;
+                        if (method.IsGenericMethod || method.ReturnsByRef || method.ReturnsByRefReadonly)
+                        {
+                            unbindable.Add(method);
+                            continue;
+                        }
                         if (method.IsOverride && OverridesWithin(method, walked)) continue;
                         if (method.IsOverride && IsObjectMember(method)) continue;
                         var key = "m:" + method.Name + "(" + string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString())) + ")" + method.IsStatic;
@@ -155,7 +210,11 @@ sealed class Emitter
                         result.Add(method);
                         break;
                     case IPropertySymbol prop:
-                        if (prop.IsIndexer || prop.ReturnsByRef) continue;
+                        if (prop.IsIndexer || prop.ReturnsByRef)
+                        {
+                            unbindable.Add(prop);
+                            continue;
+                        }
                         if (!seen.Add("p:" + prop.Name)) continue;
                         result.Add(prop);
                         break;
@@ -235,7 +294,7 @@ sealed class Emitter
             getter = "&" + prefix + "get_" + name;
             var target = isStatic ? typeName + "." + name : "self." + name;
             var body = isStatic ? "" : "var self = " + self + ";\n            ";
-            Function(prefix + "get_" + name, body + conv.PushOf(target) + "\n            return 1;");
+            Function(prefix + "get_" + name, body + conv.ReturnOf(target, "            "));
         }
         if (canSet)
         {
@@ -306,30 +365,52 @@ sealed class Emitter
         var sb = new StringBuilder();
         int first = s.Instance ? 2 : 1;
         if (s.Instance) sb.Append("var self = global::Lantern.Lua.LuaGlue.Self<" + typeName + ">(L, \"" + op + "\");\n" + indent);
-        var args = new List<string>();
         for (int k = 0; k < s.Count; k++)
+            sb.Append("var a" + k + " = " + s.Args[k].CheckAt(first + k, op) + ";\n" + indent);
+        // the arguments: positional while every parameter is passed, by name once an optional one is left out
+        var args = new List<string>();
+        var outs = new List<int>();
+        bool named = false;
+        for (int k = 0; k < s.Method.Parameters.Length; k++)
         {
             var p = s.Method.Parameters[k];
-            var a = "a" + k;
-            sb.Append("var " + a + " = " + s.Args[k].CheckAt(first + k, op) + ";\n" + indent);
-            args.Add(p.IsParams ? a : a);
+            int arg = s.ArgOf[k];
+            string value;
+            if (p.RefKind == RefKind.Out) value = "out var o" + k;
+            else if (arg >= s.Count) { named = true; continue; }
+            else if (p.RefKind == RefKind.Ref) value = "ref a" + arg;
+            else value = "a" + arg;
+            if (s.Results[k] != null) outs.Add(k);
+            args.Add(named ? "@" + p.Name + ": " + value : value);
         }
         var call = ctor
             ? "new " + typeName + "(" + string.Join(", ", args) + ")"
             : (s.Instance ? "self" : typeName) + "." + s.Method.Name + "(" + string.Join(", ", args) + ")";
         if (ctor)
         {
-            sb.Append("global::Lantern.Lua.LuaGlue.PushObject(L, " + call + ");\n" + indent + "return 1;");
+            sb.Append("return global::Lantern.Lua.LuaGlue.ReturnObject(L, " + call + ");");
+            return sb.ToString();
         }
-        else if (s.Method.ReturnsVoid)
+        var resultConv = s.Method.ReturnsVoid ? null : mConv.Of(s.Method.ReturnType);
+        int count = outs.Count + (resultConv != null ? 1 : 0);
+        sb.Append(resultConv != null ? "var r = " + call + ";\n" + indent : call + ";\n" + indent);
+        if (count == 0)
         {
-            sb.Append(call + ";\n" + indent + "return 0;");
+            sb.Append("return 0;");
+            return sb.ToString();
         }
-        else
+        // one result: returned as such; more: pushed in order (the result, then each ref and out parameter)
+        var values = new List<KeyValuePair<Conversion, string>>();
+        if (resultConv != null) values.Add(new KeyValuePair<Conversion, string>(resultConv, "r"));
+        foreach (int k in outs)
+            values.Add(new KeyValuePair<Conversion, string>(s.Results[k], s.Method.Parameters[k].RefKind == RefKind.Out ? "o" + k : "a" + s.ArgOf[k]));
+        if (count == 1)
         {
-            var conv = mConv.Of(s.Method.ReturnType);
-            sb.Append("var r = " + call + ";\n" + indent + conv.PushOf("r") + "\n" + indent + "return 1;");
+            sb.Append(values[0].Key.ReturnOf(values[0].Value, indent));
+            return sb.ToString();
         }
+        foreach (var v in values) sb.Append(v.Key.PushOf(v.Value) + "\n" + indent);
+        sb.Append("return " + count + ";");
         return sb.ToString();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
@@ -22,9 +23,10 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         var binders = context.SyntaxProvider.ForAttributeWithMetadataName(
             BINDER,
             static (node, _) => true,
-            static (ctx, _) => Generate((INamedTypeSymbol)ctx.TargetSymbol));
+            static (ctx, _) => Generate((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation));
         context.RegisterSourceOutput(binders, static (spc, output) =>
         {
+            foreach (var d in output.Diagnostics) spc.ReportDiagnostic(d);
             if (output.Source != null) spc.AddSource(output.HintName, SourceText.From(output.Source, Encoding.UTF8));
         });
     }
@@ -33,13 +35,14 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
     {
         public readonly string HintName;
         public readonly string Source;
-        public Output(string hint, string source) { HintName = hint; Source = source; }
-        public bool Equals(Output o) => HintName == o.HintName && Source == o.Source;
+        public readonly ImmutableArray<Diagnostic> Diagnostics;
+        public Output(string hint, string source, ImmutableArray<Diagnostic> diagnostics) { HintName = hint; Source = source; Diagnostics = diagnostics; }
+        public bool Equals(Output o) => HintName == o.HintName && Source == o.Source && Diagnostics.SequenceEqual(o.Diagnostics);
         public override bool Equals(object obj) => obj is Output o && Equals(o);
         public override int GetHashCode() => (HintName ?? "").GetHashCode() ^ (Source ?? "").GetHashCode();
     }
 
-    static Output Generate(INamedTypeSymbol binder)
+    static Output Generate(INamedTypeSymbol binder, Compilation compilation)
     {
         var globals = new HashSet<string>();
         foreach (var a in binder.GetAttributes())
@@ -55,7 +58,7 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         {
             if (a.AttributeClass?.ToDisplayString() != BIND) continue;
             if (a.ConstructorArguments.Length != 1 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol type)) continue;
-            var r = new BindRequest { Type = type };
+            var r = new BindRequest { Type = type, Location = a.ApplicationSyntaxReference?.GetSyntax().GetLocation() };
             foreach (var named in a.NamedArguments)
             {
                 switch (named.Key)
@@ -77,10 +80,12 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         }
 
         var bound = new HashSet<ITypeSymbol>(requests.Select(r => (ITypeSymbol)r.Type), SymbolEqualityComparer.Default);
-        var emitter = new Emitter(binder, bound);
-        for (int i = 0; i < requests.Count; i++) emitter.AddClass(i, requests[i]);
+        var diagnostics = new List<Diagnostic>();
+        var emitter = new Emitter(binder, bound, KnownTypes.From(compilation), Exclusions.From(binder, diagnostics), diagnostics);
+        foreach (var r in requests) emitter.AddClass(r);
         var hint = binder.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaGlue.g.cs";
-        return new Output(hint, emitter.Finish());
+        var source = emitter.Finish();
+        return new Output(hint, source, diagnostics.ToImmutableArray());
     }
 
     static HashSet<string> Strings(TypedConstant c)
@@ -96,17 +101,4 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
         for (var t = type; t != null; t = t.ContainingType) parts.Insert(0, t.Name);
         return string.Join(".", parts);
     }
-}
-
-sealed class BindRequest
-{
-    public INamedTypeSymbol Type;
-    public string Name;
-    public bool PlainTable;
-    public bool NoConstructor;
-    public HashSet<string> Only;
-    public HashSet<string> Exclude;
-
-    public bool Wants(string member) =>
-        (Only == null || Only.Contains(member)) && (Exclude == null || !Exclude.Contains(member));
 }

@@ -30,9 +30,3 @@ public class LuaException : Exception
         }
     }
 }
-
-/// <summary>A host function was called with arguments it cannot take; the message is the Lua error text.</summary>
-public sealed class LuaArgumentException : Exception
-{
-    public LuaArgumentException(string message) : base(message) { }
-}

@@ -2,19 +2,6 @@ using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
 
-/// <summary>One registered host class: its class table and the metatable its objects' userdata carry.</summary>
-public sealed class LuaClassInfo
-{
-    public Type Type { get; internal set; }
-    /// <summary>The Lua name, dotted for namespaces ("Lantern.Engine.Node"), bare for globals ("Const").</summary>
-    public string LuaName { get; internal set; }
-    public Type BaseType { get; internal set; }
-    internal int Id;
-    internal int ClassTable;   // registry ref
-    internal int Metatable;    // registry ref (0 for plain tables)
-    internal int Getters, Setters, StaticGetters, StaticSetters;
-}
-
 /// <summary>Class registration, called by the generated glue.</summary>
 public sealed unsafe partial class LuaState
 {
@@ -56,17 +43,17 @@ public sealed unsafe partial class LuaState
         int table = lua_gettop(L);
         if (!plainTable)
         {
-            lua_createtable(L, 0, 0);
+            LuaCalls.NewTable(L, 0, 0);
             info.StaticGetters = NewTableRef();
-            lua_createtable(L, 0, 0);
+            LuaCalls.NewTable(L, 0, 0);
             info.StaticSetters = NewTableRef();
-            lua_createtable(L, 6, 4);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticGetters); lua_rawseti(L, -2, 2);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticSetters); lua_rawseti(L, -2, 3);
-            LuaValues.PushString(L, luaName); lua_rawseti(L, -2, 5);
+            LuaCalls.NewTable(L, 6, 4);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticGetters); LuaCalls.RawSetI(L, -2, 2);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticSetters); LuaCalls.RawSetI(L, -2, 3);
+            LuaValues.PushString(L, luaName); LuaCalls.RawSetI(L, -2, 5);
             SetField(L, "__index", mClassIndex);
             SetField(L, "__newindex", mClassNewIndex);
-            LuaValues.PushString(L, "__typeid"); lua_pushinteger(L, info.Id); lua_rawset(L, -3);
+            LuaValues.PushString(L, "__typeid"); lua_pushinteger(L, info.Id); LuaCalls.RawSet(L, -3);
             lua_setmetatable(L, table);
         }
         lua_pushvalue(L, table);
@@ -94,8 +81,8 @@ public sealed unsafe partial class LuaState
         var info = Building();
         lua_rawgeti(mL, LUA_REGISTRYINDEX, info.ClassTable);
         LuaValues.PushString(mL, name);
-        lt_pushfunction(mL, fn);
-        lua_rawset(mL, -3);
+        LuaCalls.PushFunction(mL, fn);
+        LuaCalls.RawSet(mL, -3);
         lua_settop(mL, -2);
     }
 
@@ -123,7 +110,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(mL, LUA_REGISTRYINDEX, info.ClassTable);
         LuaValues.PushString(mL, name);
         LuaValues.PushAny(mL, value);
-        lua_rawset(mL, -3);
+        LuaCalls.RawSet(mL, -3);
         lua_settop(mL, -2);
     }
 
@@ -144,31 +131,31 @@ public sealed unsafe partial class LuaState
             for (var c = info; c is not null; c = NearestRegisteredBase(c.BaseType ?? c.Type.BaseType)) chain.Add(c);
             int top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.Metatable); // top+1
-            lua_createtable(L, 0, 16); // +2 methods
-            lua_createtable(L, 0, 16); // +3 getters
-            lua_createtable(L, 0, 8);  // +4 setters
+            LuaCalls.NewTable(L, 0, 16); // +2 methods
+            LuaCalls.NewTable(L, 0, 16); // +3 getters
+            LuaCalls.NewTable(L, 0, 8);  // +4 setters
             for (int k = chain.Count - 1; k >= 0; k--)
             {
                 var c = chain[k];
-                lua_rawgeti(L, LUA_REGISTRYINDEX, c.ClassTable); lt_merge(L, -1, top + 2); lua_settop(L, -2);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, c.Getters); lt_merge(L, -1, top + 3); lua_settop(L, -2);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, c.Setters); lt_merge(L, -1, top + 4); lua_settop(L, -2);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, c.ClassTable); LuaCalls.Merge(L, -1, top + 2); lua_settop(L, -2);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, c.Getters); LuaCalls.Merge(L, -1, top + 3); lua_settop(L, -2);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, c.Setters); LuaCalls.Merge(L, -1, top + 4); lua_settop(L, -2);
             }
             // one table for __index: getters, with methods and constants taking the names they share
             LuaValues.PushString(L, "__index");
-            lua_createtable(L, 0, 32);
-            lt_merge(L, top + 3, -1);
-            lt_merge(L, top + 2, -1);
+            LuaCalls.NewTable(L, 0, 32);
+            LuaCalls.Merge(L, top + 3, -1);
+            LuaCalls.Merge(L, top + 2, -1);
             LuaValues.PushString(L, info.LuaName);
-            lt_makeindex(L);
-            lua_rawset(L, top + 1);
+            LuaCalls.MakeIndex(L);
+            LuaCalls.RawSet(L, top + 1);
             LuaValues.PushString(L, "__newindex");
             lua_pushvalue(L, top + 4);
             lua_pushnil(L);
             LuaValues.PushString(L, info.LuaName);
             lua_pushvalue(L, top + 3);
-            lt_makenewindex(L);
-            lua_rawset(L, top + 1);
+            LuaCalls.MakeNewIndex(L);
+            LuaCalls.RawSet(L, top + 1);
             lua_settop(L, top);
 
             var baseInfo = chain.Count > 1 ? chain[1] : null;
@@ -176,7 +163,7 @@ public sealed unsafe partial class LuaState
             lua_getmetatable(L, -1);
             if (baseInfo is null) lua_pushnil(L);
             else lua_rawgeti(L, LUA_REGISTRYINDEX, baseInfo.ClassTable);
-            lua_rawseti(L, -2, 4);
+            LuaCalls.RawSetI(L, -2, 4);
             lua_settop(L, top);
         }
         mMetatableOf.Clear();
@@ -209,7 +196,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(mL, LUA_REGISTRYINDEX, tableRef);
         LuaValues.PushString(mL, name);
         lua_pushlightuserdata(mL, (IntPtr)fn);
-        lua_rawset(mL, -3);
+        LuaCalls.RawSet(mL, -3);
         lua_settop(mL, -2);
     }
 
@@ -217,43 +204,43 @@ public sealed unsafe partial class LuaState
     {
         LuaValues.PushString(L, key);
         lua_rawgeti(L, LUA_REGISTRYINDEX, valueRef);
-        lua_rawset(L, -3);
+        LuaCalls.RawSet(L, -3);
     }
 
     static void SetField(IntPtr L, string key, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         LuaValues.PushString(L, key);
-        lt_pushfunction(L, fn);
-        lua_rawset(L, -3);
+        LuaCalls.PushFunction(L, fn);
+        LuaCalls.RawSet(L, -3);
     }
 
     /// <summary>Builds an instance metatable; its member lookup closures are made by <see cref="LinkClasses"/>.</summary>
     int NewInstanceMetatable(string name, LuaClassInfo info)
     {
         var L = mL;
-        lua_createtable(L, 0, 8);
+        LuaCalls.NewTable(L, 0, 8);
         if (info is not null)
         {
-            lua_createtable(L, 0, 0); info.Getters = lt_ref(L);
-            lua_createtable(L, 0, 0); info.Setters = lt_ref(L);
+            LuaCalls.NewTable(L, 0, 0); info.Getters = lt_ref(L);
+            LuaCalls.NewTable(L, 0, 0); info.Setters = lt_ref(L);
         }
         // members of an unlinked class: none yet
         LuaValues.PushString(L, "__index");
-        lua_createtable(L, 0, 0);
+        LuaCalls.NewTable(L, 0, 0);
         LuaValues.PushString(L, name);
-        lt_makeindex(L);
-        lua_rawset(L, -3);
+        LuaCalls.MakeIndex(L);
+        LuaCalls.RawSet(L, -3);
         LuaValues.PushString(L, "__newindex");
-        lua_createtable(L, 0, 0);
+        LuaCalls.NewTable(L, 0, 0);
         lua_pushnil(L);
         LuaValues.PushString(L, name);
-        lua_createtable(L, 0, 0);
-        lt_makenewindex(L);
-        lua_rawset(L, -3);
+        LuaCalls.NewTable(L, 0, 0);
+        LuaCalls.MakeNewIndex(L);
+        LuaCalls.RawSet(L, -3);
         SetField(L, "__gc", &ObjectGc);
         SetField(L, "__eq", &ObjectEq);
         SetField(L, "__tostring", &ObjectToString);
-        LuaValues.PushString(L, "__name"); LuaValues.PushString(L, name); lua_rawset(L, -3);
+        LuaValues.PushString(L, "__name"); LuaValues.PushString(L, name); LuaCalls.RawSet(L, -3);
         return lt_ref(L);
     }
 
@@ -268,10 +255,10 @@ public sealed unsafe partial class LuaState
             if (lua_rawget(L, -2) != LUA_TTABLE)
             {
                 lua_settop(L, -2);
-                lua_createtable(L, 0, 4);
+                LuaCalls.NewTable(L, 0, 4);
                 LuaValues.PushString(L, part);
                 lua_pushvalue(L, -2);
-                lua_rawset(L, -4);
+                LuaCalls.RawSet(L, -4);
             }
             lua_remove(L, -2);
         }

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -13,8 +12,8 @@ public sealed unsafe partial class LuaState
     public static string BuiltinScriptsDir =>
         Path.Combine(Path.GetDirectoryName(typeof(LuaState).Assembly.Location) ?? AppContext.BaseDirectory, "Lua");
 
-    /// <summary>Where print and logged Lua errors go; the engine log unless replaced.</summary>
-    public static Action<string> PrintHandler = EngineLog.Info;
+    /// <summary>Where print goes; the layer's log (<see cref="LuaLog"/>) unless replaced.</summary>
+    public static Action<string> PrintHandler = static text => LuaLog.Write(LuaLogLevel.Info, text);
 
     // Replaces load, print, dofile and loadfile, puts the searcher right after the preload
     // searcher and drops the C searchers. Every loader takes text chunks only: Lua does not
@@ -84,8 +83,8 @@ table.insert(package.searchers, 2, searcher)
     void OpenCore()
     {
         var L = mL;
-        lua_createtable(L, 0, 0);
-        lt_pushfunction(L, &TypeOf);
+        LuaCalls.NewTable(L, 0, 0);
+        LuaCalls.PushFunction(L, &TypeOf);
         LuaValues.SetGlobalFromTop(L, "typeof");
         lua_settop(L, 0);
 
@@ -93,12 +92,12 @@ table.insert(package.searchers, 2, searcher)
         int status;
         fixed (byte* p = chunk)
         fixed (byte* n = "=[lantern]\0"u8)
-            status = lt_loadbuffer(L, p, (ulong)chunk.Length, n);
+            status = lt_loadbuffer(L, p, (nuint)chunk.Length, n);
         if (status != LUA_OK) ThrowError(0);
-        lt_pushfunction(L, &ReadFileForLua);
-        lt_pushfunction(L, &Print);
-        lt_pushfunction(L, &Searcher);
-        lt_pushfunction(L, &AddPath);
+        LuaCalls.PushFunction(L, &ReadFileForLua);
+        LuaCalls.PushFunction(L, &Print);
+        LuaCalls.PushFunction(L, &Searcher);
+        LuaCalls.PushFunction(L, &AddPath);
         PCall(4, 0, 0);
         if (!mLoader.beZip) mLoader.AddSearchPath(BuiltinScriptsDir + "/?.lua");
     }
@@ -106,7 +105,7 @@ table.insert(package.searchers, 2, searcher)
     void Preload()
     {
         var L = mL;
-        lt_preload_struct(L);
+        LuaCalls.PreloadStruct(L);
         PreloadNative("lpeg", "liblua5.3-lpeg.so.2", "luaopen_lpeg");
         PreloadNative("cjson", "liblua5.3-cjson.so.0", "luaopen_cjson");
         PreloadNative("cjson.safe", "liblua5.3-cjson.so.0", "luaopen_cjson_safe");
@@ -116,13 +115,13 @@ table.insert(package.searchers, 2, searcher)
     public bool PreloadNative(string name, string soname, string symbol)
     {
         CheckOpen();
-        int ok;
+        bool ok;
         fixed (byte* n = Encoding.UTF8.GetBytes(name + "\0"))
         fixed (byte* s = Encoding.UTF8.GetBytes(soname + "\0"))
         fixed (byte* y = Encoding.UTF8.GetBytes(symbol + "\0"))
-            ok = lt_preload_native(mL, n, s, y);
-        if (ok == 0) EngineLog.Warning($"Lua module {name} is not available: cannot load {symbol} from {soname}");
-        return ok != 0;
+            ok = LuaCalls.PreloadNative(mL, n, s, y);
+        if (!ok) LuaLog.Write(LuaLogLevel.Warning, $"Lua module {name} is not available: cannot load {symbol} from {soname}");
+        return ok;
     }
 
     // readfile(name) -> bytes, "@name" | nil, "cannot open name..."
@@ -189,7 +188,7 @@ table.insert(package.searchers, 2, searcher)
             int status;
             fixed (byte* p = bytes)
             fixed (byte* n = Encoding.UTF8.GetBytes(chunkName + "\0"))
-                status = lt_loadbuffer(L, p, (ulong)bytes.Length, n);
+                status = lt_loadbuffer(L, p, (nuint)bytes.Length, n);
             if (status != LUA_OK)
             {
                 var msg = LuaValues.ToDisplayString(L, -1);
@@ -215,8 +214,7 @@ table.insert(package.searchers, 2, searcher)
                 if (lua_type(L, 1) == LUA_TUSERDATA && FromL(L).ToObject(L, 1) is { } o) type = o.GetType();
                 else throw new LuaArgumentException("bad argument #1 to 'typeof' (class table, class name or object expected, got " + LuaValues.TypeName(L, 1) + ")");
             }
-            FromL(L).PushObject(L, type);
-            return 1;
+            return LuaGlue.ReturnObject(L, type);
         }
         catch (Exception e) { return LuaGlue.Fail(L, e); }
     }

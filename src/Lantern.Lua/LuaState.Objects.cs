@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -37,11 +36,11 @@ public sealed unsafe partial class LuaState
     void OpenObjects()
     {
         // slot -> userdata, weak values
-        lua_createtable(mL, 0, 0);
-        lua_createtable(mL, 0, 1);
+        LuaCalls.NewTable(mL, 0, 0);
+        LuaCalls.NewTable(mL, 0, 1);
         LuaValues.PushString(mL, "__mode");
         LuaValues.PushString(mL, "v");
-        lua_rawset(mL, -3);
+        LuaCalls.RawSet(mL, -3);
         lua_setmetatable(mL, -2);
         mWeakRef = lt_ref(mL);
 
@@ -53,7 +52,7 @@ public sealed unsafe partial class LuaState
         mNullMetatable = NewInstanceMetatable("null", null);
 
         // the null object: a destroyed engine object compares equal to it
-        lt_newobject(mL, 0, mNullMetatable, 0);
+        LuaCalls.NewObject(mL, 0, mNullMetatable, 0);
         LuaValues.SetGlobalFromTop(mL, "null");
     }
 
@@ -69,8 +68,30 @@ public sealed unsafe partial class LuaState
         if (mSlotOf.TryGetValue(o, out int slot) && lt_pushslot(L, mWeakRef, slot) != 0) return;
         slot = AllocSlot(o);
         mSlotOf[o] = slot;
-        lt_newobject(L, slot, MetatableOf(o.GetType()), mWeakRef);
+        int status = lt_newobject(L, slot, MetatableOf(o.GetType()), mWeakRef);
+        if (status != LUA_OK)
+        {
+            FreeSlot(slot);
+            LuaCalls.Check(L, status);
+        }
     }
+
+    /// <summary>A host function's one result: the object's userdata, made by the C side when it is new.</summary>
+    internal int ReturnObject(IntPtr L, object o)
+    {
+        if (mCollected.Count > RELEASE_THRESHOLD) ReleasePendingObjects();
+        if (mSlotOf.TryGetValue(o, out int slot) && lt_pushslot(L, mWeakRef, slot) != 0) return 1;
+        slot = AllocSlot(o);
+        mSlotOf[o] = slot;
+        var p = LuaPending.Area;
+        p->Slot = slot;
+        p->Metatable = MetatableOf(o.GetType());
+        p->WeakRef = mWeakRef;
+        p->Kind = LuaPending.OBJECT;
+        return RETURN_PENDING;
+    }
+
+    internal bool IsUsable(object o) => mLiveness is not { } alive || alive(o);
 
     /// <summary>The host object of the userdata at idx; null for nil, the null object and non-objects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -162,9 +183,10 @@ public sealed unsafe partial class LuaState
             }
             var a = state.mObjects[sa];
             var b = state.mObjects[sb];
-            bool equal;
-            if ((a is null || a is EngineObject) && (b is null || b is EngineObject)) equal = (EngineObject)a == (EngineObject)b;
-            else equal = Equals(a, b);
+            // objects that are gone equal each other and the null object only
+            bool aGone = a is null || !state.IsUsable(a);
+            bool bGone = b is null || !state.IsUsable(b);
+            bool equal = aGone || bGone ? aGone && bGone : Equals(a, b);
             lua_pushboolean(L, equal ? 1 : 0);
             return 1;
         }
@@ -177,8 +199,7 @@ public sealed unsafe partial class LuaState
         try
         {
             var o = FromL(L).ToObject(L, 1);
-            LuaValues.PushString(L, o is null ? "null" : o.ToString() ?? "");
-            return 1;
+            return LuaGlue.ReturnString(L, o is null ? "null" : o.ToString() ?? "");
         }
         catch (Exception e) { return LuaGlue.Fail(L, e); }
     }

@@ -1,26 +1,35 @@
+using System.Runtime.InteropServices;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
 
-/// <summary>The scriptkit value types and the references the host keeps to Lua values.</summary>
+/// <summary>The value types of the registry that this state opens, and the references the host keeps to Lua values.</summary>
 public sealed unsafe partial class LuaState
 {
-    static readonly string[] VALUE_TYPE_NAMES = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Rect", "Ray", "Bounds" };
-    readonly int[] mValueMetatables = new int[VALUE_TYPE_NAMES.Length];
-    // where the C side's keys table keeps the Vector3 metatable, for the fields of rays and bounds
-    const int VECTOR3_KEY_SLOT = 15;
-    int mValueKeys; // registry ref of the field names, interned once for the C side
+    readonly List<LuaValueType> mValueTypes = new(LuaValueTypes.BUILT_IN);
+    LuaShape* mShapes;    // one per registered kind; MetatableRef 0 where this state has not opened it
+    int mShapeCount;
+    int[] mOpenKinds = Array.Empty<int>();
+    internal int mValueKeys; // registry ref of the field names, interned once for the C side
 
-    void OpenValueKeys()
+    /// <summary>True once the value types are open (after <see cref="Start"/>).</summary>
+    public bool ValueTypesOpen => mShapes != null;
+
+    /// <summary>The value types this state opens: the built-in ones and those added.</summary>
+    public IReadOnlyList<LuaValueType> ValueTypes => mValueTypes;
+
+    /// <summary>
+    /// Adds a registered value type (and the ones nested in it) to those the state opens; when the
+    /// value types are open already they open again, so its class table must exist by then.
+    /// </summary>
+    public void AddValueType(LuaValueType type)
     {
-        lt_newvaluekeys(mL);
-        mValueKeys = lt_ref(mL);
+        ArgumentNullException.ThrowIfNull(type);
+        if (mValueTypes.Contains(type)) return;
+        foreach (var f in type.Fields) if (f.Nested is not null) AddValueType(f.Nested);
+        mValueTypes.Add(type);
+        if (ValueTypesOpen) OpenValueTypes();
     }
-
-    internal int ValueKeys => mValueKeys;
-
-    /// <summary>True once the Lua-side value types are known (after <see cref="Start"/>).</summary>
-    public bool ValueTypesOpen => mValueMetatables[0] != 0;
 
     /// <summary>
     /// Starts the state: runs the bootstrap "scriptkit.lua" through the file loader, then keeps
@@ -32,55 +41,125 @@ public sealed unsafe partial class LuaState
         OpenValueTypes();
     }
 
-    /// <summary>Takes the global tables Vector2, Vector3, Vector4, Quaternion, Color, Rect, Ray and Bounds as the value types' metatables.</summary>
+    /// <summary>Takes the global class tables of the state's value types (Vector2, Vector3, ...) as their metatables.</summary>
     public void OpenValueTypes()
     {
         CheckOpen();
-        for (int k = 0; k < VALUE_TYPE_NAMES.Length; k++)
+        var registered = LuaValueTypes.Snapshot;
+        var metatables = new int[mValueTypes.Count];
+        for (int k = 0; k < mValueTypes.Count; k++)
         {
             int top = lua_gettop(mL);
-            if (PushPath(VALUE_TYPE_NAMES[k]) != LUA_TTABLE)
+            if (PushPath(mValueTypes[k].Name) != LUA_TTABLE)
             {
                 lua_settop(mL, top);
-                throw new LuaException($"the value type {VALUE_TYPE_NAMES[k]} is not defined (scriptkit.lua defines it)");
+                foreach (var r in metatables) if (r > 0) lt_unref(mL, r);
+                throw new LuaException($"the value type {mValueTypes[k].Name} is not defined (scriptkit.lua defines it)");
             }
-            if (mValueMetatables[k] != 0) lt_unref(mL, mValueMetatables[k]);
-            mValueMetatables[k] = lt_ref(mL);
+            metatables[k] = lt_ref(mL);
             lua_settop(mL, top);
         }
-        lua_rawgeti(mL, LUA_REGISTRYINDEX, mValueKeys);
-        lua_rawgeti(mL, LUA_REGISTRYINDEX, mValueMetatables[(int)LuaValueKind.Vector3]);
-        lua_rawseti(mL, -2, VECTOR3_KEY_SLOT);
-        lua_settop(mL, -2);
+        CloseValueTypes();
+
+        // field names, interned once: index in the keys table by name
+        var keyOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        LuaCalls.NewTable(mL, 8, 0);
+        foreach (var t in mValueTypes)
+            foreach (var f in t.Fields)
+                if (!keyOf.ContainsKey(f.Name))
+                {
+                    keyOf[f.Name] = keyOf.Count + 1;
+                    LuaValues.PushString(mL, f.Name);
+                    LuaCalls.RawSetI(mL, -2, keyOf.Count);
+                }
+        mValueKeys = lt_ref(mL);
+
+        mShapeCount = registered.Length;
+        mShapes = (LuaShape*)NativeMemory.AllocZeroed((nuint)(mShapeCount * sizeof(LuaShape)));
+        var open = new int[mValueTypes.Count];
+        for (int k = 0; k < mValueTypes.Count; k++)
+        {
+            var t = mValueTypes[k];
+            var shape = mShapes + t.Kind;
+            shape->MetatableRef = metatables[k];
+            shape->Count = t.Fields.Count;
+            for (int i = 0; i < t.Fields.Count; i++)
+            {
+                var f = t.Fields[i];
+                shape->Keys[i] = keyOf[f.Name];
+                shape->Nested[i] = f.Nested is null ? 0 : (ulong)(mShapes + f.Nested.Kind);
+                shape->Missing[i] = f.Missing;
+            }
+            open[k] = t.Kind;
+        }
+        mOpenKinds = open;
     }
 
-    internal int ValueMetatable(LuaValueKind kind)
+    void CloseValueTypes()
     {
-        int r = mValueMetatables[(int)kind];
-        if (r == 0) throw new LuaException($"cannot pass a {kind} to Lua: the value types are not open (scriptkit.lua has not run)");
-        return r;
+        if (mShapes == null) return;
+        if (mL != IntPtr.Zero)
+        {
+            for (int k = 0; k < mShapeCount; k++) if (mShapes[k].MetatableRef > 0) lt_unref(mL, mShapes[k].MetatableRef);
+            lt_unref(mL, mValueKeys);
+        }
+        NativeMemory.Free(mShapes);
+        mShapes = null;
+        mShapeCount = 0;
+        mOpenKinds = Array.Empty<int>();
+        mValueKeys = 0;
     }
 
-    /// <summary>The value kind of the table at idx, or -1.</summary>
+    /// <summary>The shape of kind k in this state, or null when the state has not opened it.</summary>
+    LuaShape* ShapeOf(int kind) =>
+        (uint)kind < (uint)mShapeCount && mShapes[kind].MetatableRef != 0 ? mShapes + kind : null;
+
+    internal void PushValue(IntPtr L, int kind, float* v) => LuaCalls.PushValue(L, OpenShape(kind), mValueKeys, v);
+
+    /// <summary>The shape of kind k; raises when the state has not opened it.</summary>
+    internal LuaShape* OpenShape(int kind)
+    {
+        var shape = ShapeOf(kind);
+        if (shape == null) throw NotOpen(kind);
+        return shape;
+    }
+
+    LuaException NotOpen(int kind)
+    {
+        var name = LuaValueTypes.ByKind(kind).Name;
+        return mShapes == null
+            ? new LuaException($"cannot pass a {name} to Lua: the value types are not open (scriptkit.lua has not run)")
+            : new LuaException($"cannot pass a {name} to Lua: the state does not open that value type (LuaState.AddValueType)");
+    }
+
+    /// <summary>The kind of the value-type table at idx, or -1.</summary>
     internal int ValueKindAt(IntPtr L, int idx)
     {
-        if (mValueMetatables[0] == 0 || lua_type(L, idx) != LUA_TTABLE) return -1;
-        for (int k = 0; k < mValueMetatables.Length; k++)
-            if (lt_isvalue(L, idx, mValueMetatables[k]) != 0) return k;
+        if (mShapes == null || lua_type(L, idx) != LUA_TTABLE) return -1;
+        foreach (int k in mOpenKinds)
+            if (lt_isvalue(L, idx, mShapes[k].MetatableRef) != 0) return k;
         return -1;
     }
 
-    internal bool IsValueKind(IntPtr L, int idx, LuaValueKind kind)
+    internal bool IsValueKind(IntPtr L, int idx, int kind)
     {
-        int r = mValueMetatables[(int)kind];
-        return r != 0 && lt_isvalue(L, idx, r) != 0;
+        var shape = ShapeOf(kind);
+        return shape != null && lt_isvalue(L, idx, shape->MetatableRef) != 0;
     }
 
     /// <summary>Reads the value-type table at idx into <paramref name="v"/> when it is of the kind (one native call).</summary>
-    internal bool TryReadValue(IntPtr L, int idx, LuaValueKind kind, float* v)
+    internal bool TryReadValue(IntPtr L, int idx, int kind, float* v)
     {
-        int r = mValueMetatables[(int)kind];
-        return r != 0 && lt_checkvalue(L, idx, (int)kind, r, mValueKeys, v) != 0;
+        var shape = ShapeOf(kind);
+        return shape != null && lt_checkvalue(L, idx, shape, mValueKeys, v) != 0;
+    }
+
+    /// <summary>Reads the fields of any table at idx as the kind (missing ones read their defaults).</summary>
+    internal void ReadValue(IntPtr L, int idx, int kind, float* v)
+    {
+        var shape = ShapeOf(kind);
+        if (shape == null) throw NotOpen(kind);
+        lt_tovalue(L, idx, shape, mValueKeys, v);
     }
 
     /// <summary>A new reference to the value at idx, wrapped by <paramref name="make"/>.</summary>

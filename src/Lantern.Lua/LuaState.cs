@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
@@ -25,7 +24,10 @@ public sealed unsafe partial class LuaState : IDisposable
     Exception mPendingHostException;
     internal readonly LuaStringCache mStrings = new();
 
-    /// <summary>Creates the state: standard libraries, core library, file functions, searcher, preloads. Runs no script.</summary>
+    /// <summary>
+    /// Creates the state: standard libraries, core library, file functions, searcher, preloads. Runs
+    /// no script. Without a loader it takes the installed one, else a new one of its own.
+    /// </summary>
     public LuaState(LuaFileLoader loader = null)
     {
         mLoader = loader ?? LuaFileLoader.Instance ?? new LuaFileLoader();
@@ -46,7 +48,6 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             OpenObjects();
-            OpenValueKeys();
             OpenCore();
             Preload();
             lua_settop(mL, 0);
@@ -64,6 +65,19 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsOpen => mL != IntPtr.Zero;
 
     public LuaFileLoader Loader => mLoader;
+
+    /// <summary>
+    /// Tells whether a host object can still be used; null (the default) takes every object as
+    /// usable. A method call on an unusable object raises "called on a destroyed ...", and in Lua
+    /// such an object equals the null object.
+    /// </summary>
+    public Func<object, bool> Liveness
+    {
+        get => mLiveness;
+        set => mLiveness = value;
+    }
+
+    internal Func<object, bool> mLiveness;
 
     /// <summary>The state that owns the thread <paramref name="L"/> (main thread or coroutine).</summary>
     public static LuaState FromL(IntPtr L) => mStates[GetExtra(L)];
@@ -143,7 +157,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* p = chunk)
         fixed (byte* n = name)
-            status = lt_loadbuffer(mL, p, (ulong)chunk.Length, n);
+            status = lt_loadbuffer(mL, p, (nuint)chunk.Length, n);
         if (status != LUA_OK)
         {
             var msg = LuaValues.ToDisplayString(mL, -1);
@@ -220,16 +234,19 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(mL, top);
             throw new ArgumentException($"cannot set {path}: {path.Substring(0, dot)} is not a table");
         }
-        LuaValues.PushString(mL, dot < 0 ? path : path.Substring(dot + 1));
-        LuaValues.PushAny(mL, value);
-        lua_rawset(mL, -3);
-        lua_settop(mL, top);
+        try
+        {
+            LuaValues.PushString(mL, dot < 0 ? path : path.Substring(dot + 1));
+            LuaValues.PushAny(mL, value);
+            LuaCalls.RawSet(mL, -3);
+        }
+        finally { lua_settop(mL, top); }
     }
 
     int PushPath(string path)
     {
         var bytes = Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = bytes) return lt_getpath(mL, p);
+        fixed (byte* p = bytes) return LuaCalls.GetPath(mL, p);
     }
 
     /// <summary>
@@ -267,7 +284,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(mL, top);
             mPendingHostException = null;
             lookupFailed = true;
-            EngineLog.Error("Lua function lookup failed: " + name + ": " + message);
+            LuaLog.Write(LuaLogLevel.Error, "Lua function lookup failed: " + name + ": " + message);
             return null;
         }
         if (type != LUA_TFUNCTION)
@@ -339,13 +356,13 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         CheckOpen();
-        lua_gc(mL, LUA_GCCOLLECT, 0);
+        LuaCalls.Gc(mL, LUA_GCCOLLECT, 0);
         ReleasePendingRefs();
         ReleasePendingObjects();
     }
 
     /// <summary>Lua memory in use, in kilobytes.</summary>
-    public int MemoryKilobytes => mL == IntPtr.Zero ? 0 : lua_gc(mL, LUA_GCCOUNT, 0);
+    public int MemoryKilobytes => mL == IntPtr.Zero ? 0 : LuaCalls.Gc(mL, LUA_GCCOUNT, 0);
 
     public int Top => mL == IntPtr.Zero ? 0 : lua_gettop(mL);
 
@@ -360,6 +377,7 @@ public sealed unsafe partial class LuaState : IDisposable
         mClosing = true;
         lua_close(L);
         mL = IntPtr.Zero;
+        CloseValueTypes();
         ClearObjects();
         mNamedFunctions.Clear();
         while (mPendingUnrefs.TryDequeue(out _)) { }

@@ -1,30 +1,15 @@
 using System.Buffers;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
-
-/// <summary>The value types that scriptkit.lua defines on the Lua side, in the order of the C side's table.</summary>
-public enum LuaValueKind
-{
-    Vector2 = 0,
-    Vector3 = 1,
-    Vector4 = 2,
-    Quaternion = 3,
-    Color = 4,
-    Rect = 5,
-    Ray = 6,
-    Bounds = 7,
-}
 
 /// <summary>
 /// Conversion of values between the host and Lua. nil ↔ null; booleans; Lua integers ↔ integral
 /// host numbers and Lua floats ↔ float/double (the integer subtype is kept); strings as UTF-8 byte
 /// strings (zero bytes kept); byte arrays ↔ Lua strings; vectors, quaternions, colours, rectangles,
-/// rays and bounds ↔ the scriptkit value types; Lua functions and tables ↔ <see cref="LuaFunctionRef"/> / <see cref="LuaTable"/>;
+/// rays and bounds ↔ the registered value types (<see cref="LuaValueTypes"/>); Lua functions and tables ↔ <see cref="LuaFunctionRef"/> / <see cref="LuaTable"/>;
 /// every other host object ↔ its one userdata.
 /// </summary>
 public static unsafe class LuaValues
@@ -33,6 +18,15 @@ public static unsafe class LuaValues
     const int STACK_STRING = 256;
 
     // ---------------------------------------------------------------- strings
+
+    /// <summary>The most UTF-8 bytes the text can take.</summary>
+    internal static int MaxByteCount(string s) => mUtf8.GetMaxByteCount(s.Length);
+
+    /// <summary>The text as UTF-8 at <paramref name="buffer"/> (room for <see cref="MaxByteCount"/>); the byte count.</summary>
+    internal static int Encode(string s, byte* buffer, int capacity)
+    {
+        fixed (char* c = s) return mUtf8.GetBytes(c, s.Length, buffer, capacity);
+    }
 
     public static void PushString(IntPtr L, string s)
     {
@@ -46,14 +40,14 @@ public static unsafe class LuaValues
             byte* buffer = stackalloc byte[STACK_STRING * 3];
             int n;
             fixed (char* c = s) n = mUtf8.GetBytes(c, s.Length, buffer, STACK_STRING * 3);
-            lua_pushlstring(L, buffer, (ulong)n);
+            LuaCalls.PushString(L, buffer, (nuint)n);
             return;
         }
         var rented = ArrayPool<byte>.Shared.Rent(mUtf8.GetMaxByteCount(s.Length));
         try
         {
             int n = mUtf8.GetBytes(s, 0, s.Length, rented, 0);
-            fixed (byte* p = rented) lua_pushlstring(L, p, (ulong)n);
+            fixed (byte* p = rented) LuaCalls.PushString(L, p, (nuint)n);
         }
         finally { ArrayPool<byte>.Shared.Return(rented); }
     }
@@ -65,18 +59,18 @@ public static unsafe class LuaValues
             lua_pushnil(L);
             return;
         }
-        fixed (byte* p = bytes) lua_pushlstring(L, p, (ulong)bytes.Length);
+        fixed (byte* p = bytes) LuaCalls.PushString(L, p, (nuint)bytes.Length);
     }
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
-        fixed (byte* p = bytes) lua_pushlstring(L, p, (ulong)bytes.Length);
+        fixed (byte* p = bytes) LuaCalls.PushString(L, p, (nuint)bytes.Length);
     }
 
     /// <summary>The string at idx (which must be a Lua string) as UTF-8 text.</summary>
     public static string ReadString(IntPtr L, int idx)
     {
-        ulong len;
+        nuint len;
         byte* p = lua_tostringraw(L, idx, &len);
         if (len == 0) return "";
         var state = LuaState.FromL(L);
@@ -85,7 +79,7 @@ public static unsafe class LuaValues
 
     public static byte[] ReadBytes(IntPtr L, int idx)
     {
-        ulong len;
+        nuint len;
         byte* p = lua_tostringraw(L, idx, &len);
         var bytes = new byte[(int)len];
         new ReadOnlySpan<byte>(p, (int)len).CopyTo(bytes);
@@ -123,7 +117,7 @@ public static unsafe class LuaValues
             case LUA_TTABLE:
                 var state = LuaState.FromL(L);
                 var kind = state.ValueKindAt(L, idx);
-                if (kind >= 0) return ((LuaValueKind)kind).ToString();
+                if (kind >= 0) return LuaValueTypes.ByKind(kind).Name;
                 var t = state.ClassTableType(L, idx);
                 return t is null ? "table" : "class " + t.Name;
             case LUA_TFUNCTION: return "function";
@@ -135,34 +129,6 @@ public static unsafe class LuaValues
             default: return "?";
         }
     }
-
-    // ---------------------------------------------------------------- value types
-
-    public static void PushVector2(IntPtr L, Vector2 v) => PushValue(L, LuaValueKind.Vector2, (float*)&v);
-    public static void PushVector3(IntPtr L, Vector3 v) => PushValue(L, LuaValueKind.Vector3, (float*)&v);
-    public static void PushVector4(IntPtr L, Vector4 v) => PushValue(L, LuaValueKind.Vector4, (float*)&v);
-    public static void PushQuaternion(IntPtr L, Quaternion v) => PushValue(L, LuaValueKind.Quaternion, (float*)&v);
-    public static void PushColor(IntPtr L, Color v) => PushValue(L, LuaValueKind.Color, (float*)&v);
-    public static void PushRect(IntPtr L, Rect v) => PushValue(L, LuaValueKind.Rect, (float*)&v);
-    public static void PushRay(IntPtr L, Ray v) => PushValue(L, LuaValueKind.Ray, (float*)&v);
-    public static void PushBounds(IntPtr L, Bounds v) => PushValue(L, LuaValueKind.Bounds, (float*)&v);
-
-    static void PushValue(IntPtr L, LuaValueKind kind, float* v)
-    {
-        var state = LuaState.FromL(L);
-        lt_pushvalue(L, (int)kind, state.ValueMetatable(kind), state.ValueKeys, v);
-    }
-
-    public static Vector2 ReadVector2(IntPtr L, int idx) { Vector4 v; ReadValue(L, idx, 0, (float*)&v); return new Vector2(v.X, v.Y); }
-    public static Vector3 ReadVector3(IntPtr L, int idx) { Vector4 v; ReadValue(L, idx, 1, (float*)&v); return new Vector3(v.X, v.Y, v.Z); }
-    public static Vector4 ReadVector4(IntPtr L, int idx) { Vector4 v; ReadValue(L, idx, 2, (float*)&v); return v; }
-    public static Quaternion ReadQuaternion(IntPtr L, int idx) { Quaternion v; ReadValue(L, idx, 3, (float*)&v); return v; }
-    public static Color ReadColor(IntPtr L, int idx) { Color v; ReadValue(L, idx, 4, (float*)&v); return v; }
-    public static Rect ReadRect(IntPtr L, int idx) { Rect v; ReadValue(L, idx, 5, (float*)&v); return v; }
-    public static Ray ReadRay(IntPtr L, int idx) { Ray v; ReadValue(L, idx, 6, (float*)&v); return v; }
-    public static Bounds ReadBounds(IntPtr L, int idx) { Bounds v; ReadValue(L, idx, 7, (float*)&v); return v; }
-
-    static void ReadValue(IntPtr L, int idx, int kind, float* v) => lt_tovalue(L, idx, kind, LuaState.FromL(L).ValueKeys, v);
 
     // ---------------------------------------------------------------- any value
 
@@ -185,14 +151,7 @@ public static unsafe class LuaValues
             case sbyte sb: lua_pushinteger(L, sb); return;
             case uint ui: lua_pushinteger(L, ui); return;
             case ulong ul: lua_pushinteger(L, (long)ul); return;
-            case Vector2 v2: PushVector2(L, v2); return;
-            case Vector3 v3: PushVector3(L, v3); return;
-            case Vector4 v4: PushVector4(L, v4); return;
-            case Quaternion q: PushQuaternion(L, q); return;
-            case Color c: PushColor(L, c); return;
-            case Rect r: PushRect(L, r); return;
-            case Ray ray: PushRay(L, ray); return;
-            case Bounds b: PushBounds(L, b); return;
+            case ValueType when LuaValueTypes.Find(o.GetType()) is { } valueType: valueType.PushBoxed(L, o); return;
             case LuaRef r: r.Push(L); return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case Delegate d when d.Target is LuaCallback cb && cb.Function.IsAlive: cb.Function.Push(L); return;
@@ -220,17 +179,8 @@ public static unsafe class LuaValues
             case LUA_TTABLE:
                 {
                     var state = LuaState.FromL(L);
-                    switch (state.ValueKindAt(L, idx))
-                    {
-                        case 0: return ReadVector2(L, idx);
-                        case 1: return ReadVector3(L, idx);
-                        case 2: return ReadVector4(L, idx);
-                        case 3: return ReadQuaternion(L, idx);
-                        case 4: return ReadColor(L, idx);
-                        case 5: return ReadRect(L, idx);
-                        case 6: return ReadRay(L, idx);
-                        case 7: return ReadBounds(L, idx);
-                    }
+                    int kind = state.ValueKindAt(L, idx);
+                    if (kind >= 0) return LuaValueTypes.ByKind(kind).ReadBoxed(L, idx);
                     var classType = state.ClassTableType(L, idx);
                     if (classType is not null) return classType;
                     return state.NewRef(L, idx, static (s, r) => new LuaTable(s, r));
@@ -255,14 +205,7 @@ public static unsafe class LuaValues
         else if (typeof(T) == typeof(uint)) lua_pushinteger(L, Unsafe.As<T, uint>(ref value));
         else if (typeof(T) == typeof(short)) lua_pushinteger(L, Unsafe.As<T, short>(ref value));
         else if (typeof(T) == typeof(byte)) lua_pushinteger(L, Unsafe.As<T, byte>(ref value));
-        else if (typeof(T) == typeof(Vector2)) PushVector2(L, Unsafe.As<T, Vector2>(ref value));
-        else if (typeof(T) == typeof(Vector3)) PushVector3(L, Unsafe.As<T, Vector3>(ref value));
-        else if (typeof(T) == typeof(Vector4)) PushVector4(L, Unsafe.As<T, Vector4>(ref value));
-        else if (typeof(T) == typeof(Quaternion)) PushQuaternion(L, Unsafe.As<T, Quaternion>(ref value));
-        else if (typeof(T) == typeof(Color)) PushColor(L, Unsafe.As<T, Color>(ref value));
-        else if (typeof(T) == typeof(Rect)) PushRect(L, Unsafe.As<T, Rect>(ref value));
-        else if (typeof(T) == typeof(Ray)) PushRay(L, Unsafe.As<T, Ray>(ref value));
-        else if (typeof(T) == typeof(Bounds)) PushBounds(L, Unsafe.As<T, Bounds>(ref value));
+        else if (typeof(T).IsValueType && LuaValue<T>.IsRegistered) LuaValue<T>.Push(L, value);
         else if (typeof(T) == typeof(string)) PushString(L, Unsafe.As<T, string>(ref value));
         else if (typeof(T) == typeof(byte[])) PushBytes(L, Unsafe.As<T, byte[]>(ref value));
         else PushAny(L, value);
@@ -314,7 +257,7 @@ public static unsafe class LuaValues
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushString(L, name);
         lua_pushvalue(L, -3);
-        lua_rawset(L, -3);
+        LuaCalls.RawSet(L, -3);
         lua_settop(L, -3);
     }
 }

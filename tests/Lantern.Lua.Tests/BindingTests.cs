@@ -1,4 +1,3 @@
-using Lantern.Engine;
 using Lantern.Lua.Tests.Fixtures;
 
 namespace Lantern.Lua.Tests;
@@ -10,13 +9,13 @@ public class BindingTests
     {
         using var s = new LuaSandbox();
         Assert.Equal("table", s.Eval<string>("type(Calculator)"));
-        Assert.Equal("table", s.Eval<string>("type(Lantern.Engine.Node)"));
+        Assert.Equal("table", s.Eval<string>("type(Lantern.Lua.Tests.Fixtures.Kit.Gauge)"));
         Assert.Equal(99, s.Eval<int>("Calculator.LIMIT"));
         Assert.Equal("calc", s.Eval<string>("Calculator.LABEL"));
         Assert.Equal(9, s.Eval<int>("Tools.Square(3)"));
         Assert.Null(s.Eval<object>("getmetatable(Tools)"));
         Assert.Equal("named", s.Eval<string>("Calculator.New('named').name"));
-        Assert.Equal("n", s.Eval<string>("Lantern.Engine.Node.New('n').Name"));
+        Assert.Equal("n", s.Eval<string>("Lantern.Lua.Tests.Fixtures.Kit.Gauge.New('n').Name"));
     }
 
     [Fact]
@@ -47,7 +46,7 @@ public class BindingTests
         Assert.Contains("static field or property Nope does not exist in Calculator", s.Error("Calculator.Nope = 1").Message);
         Assert.Contains("static field or property Nope does not exist in Calculator", s.Error("local x = Calculator.Nope").Message);
         Assert.Contains("static field or property Nope does not exist in ScientificCalculator", s.Error("local x = ScientificCalculator.Nope").Message);
-        Assert.Contains("static field or property nothing does not exist in Lantern.Engine.Node", s.Error("local x = Lantern.Engine.Node.nothing").Message);
+        Assert.Contains("static field or property nothing does not exist in Lantern.Lua.Tests.Fixtures.Kit.Gauge", s.Error("local x = Lantern.Lua.Tests.Fixtures.Kit.Gauge.nothing").Message);
         Assert.Equal("slow", s.Eval<string>("ScientificCalculator.Mode"));
         Assert.Equal("ab", s.Eval<string>("Calculator.Join('a', 'b')"));
         Calculator.Mode = "fast";
@@ -65,22 +64,12 @@ public class BindingTests
         // members of an unbound base fold into the bound class
         Assert.Equal(7, s.Eval<int>("Visible.New().hidden"));
         Assert.Equal(8, s.Eval<int>("Visible.New():Twice(4)"));
-        // engine classes: component -> behaviour -> probe
-        var node = new Node("owner");
-        s.Lua["p"] = node.AddComponent<Probe>();
-        Assert.Equal("hello from owner", s.Eval<string>("p:Hello()"));
-        Assert.Equal("owner", s.Eval<string>("p.Node.Name"));
-        Assert.True(s.Eval<bool>("p.Enabled"));
-        Assert.Equal("owner", s.Eval<string>("p.Transform.Node.Name"));
     }
 
     [Theory]
     [InlineData("c:Describe(3)", "int:3")]
     [InlineData("c:Describe(2.5)", "float:2.5")]
     [InlineData("c:Describe('s')", "string:s")]
-    [InlineData("c:Describe(node)", "node:n")]
-    [InlineData("c:Describe(node.Transform)", "transform:n")]
-    [InlineData("c:Describe(probe)", "component:Probe")]
     [InlineData("c:Describe(Vector3.New(1, 2, 3))", "vector3")]
     [InlineData("c:Describe(1, 2)", "two:3")]
     [InlineData("c:Play('a')", "a|1|0")]
@@ -89,9 +78,6 @@ public class BindingTests
     public void OverloadsAndDefaultsArePickedByCountAndType(string call, string expected)
     {
         using var s = new LuaSandbox();
-        var node = new Node("n");
-        s.Lua["node"] = node;
-        s.Lua["probe"] = node.AddComponent<Probe>();
         s.Run("c = Calculator.New()");
         Assert.Equal(expected, s.Eval<string>(call));
     }
@@ -122,22 +108,6 @@ public class BindingTests
         s.Run("c = Calculator.New() ok, err = pcall(c.Fail, c, 'bad input')");
         Assert.False(s.Eval<bool>("ok"));
         Assert.EndsWith("bad input", s.Eval<string>("err"));
-    }
-
-    [Fact]
-    public void TypeObjectsComeFromTypeofAndGoWhereATypeIsTaken()
-    {
-        using var s = new LuaSandbox();
-        var node = new Node("n");
-        node.AddComponent<Probe>();
-        s.Lua["node"] = node;
-        Assert.Equal("Probe", s.Eval<string>("typeof(Probe).Name"));
-        Assert.Equal("Calculator", s.Eval<string>("typeof('Calculator').Name"));
-        Assert.Equal("Probe", s.Eval<string>("node:GetComponent(typeof(Probe)):GetType().Name"));
-        Assert.Equal("Probe", s.Eval<string>("node:GetComponent(Probe).Node:GetComponent(typeof(Probe)).Name and 'Probe'"));
-        Assert.True(s.Eval<bool>("node:AddComponent(typeof(Probe)) ~= nil"));
-        Assert.Equal("Probe", s.Eval<string>("Calculator.New():Kind(Probe)"));
-        Assert.Contains("class table, class name or object expected", s.Error("typeof(1)").Message);
     }
 
     [Fact]

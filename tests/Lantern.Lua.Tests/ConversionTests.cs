@@ -1,5 +1,3 @@
-using System.Numerics;
-using Lantern.Engine;
 using Lantern.Lua.Tests.Fixtures;
 
 namespace Lantern.Lua.Tests;
@@ -64,30 +62,6 @@ public class ConversionTests
     }
 
     [Fact]
-    public void ValueTypesRoundTripAsScriptkitValues()
-    {
-        using var s = new LuaSandbox();
-        s.Run(@"c = Calculator.New()
-                c.Position = Vector3.New(1, 2, 3)
-                c.Tint = Color.New(0.25, 0.5, 0.75, 1)
-                c.Rotation = Quaternion.Euler(0, 90, 0)");
-        Assert.Equal("Vector3", s.Eval<string>("getmetatable(c.Position).__name"));
-        Assert.True(s.Eval<bool>("c.Position == Vector3.New(1, 2, 3)"));
-        Assert.True(s.Eval<bool>("c.Position + Vector3.one() == Vector3.New(2, 3, 4)"));
-        Assert.True(s.Eval<bool>("c:Flip(Vector2.New(1, 2)) == Vector2.New(2, 1)"));
-        Assert.True(s.Eval<bool>("c:Double(Vector4.New(1, 2, 3, 4)) == Vector4.New(2, 4, 6, 8)"));
-        Assert.Equal(0.5f, s.Eval<float>("c.Tint.g"));
-        var calc = s.Eval<Calculator>("c");
-        Assert.Equal(new Vector3(1, 2, 3), calc.Position);
-        Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1f), calc.Tint);
-        var expected = Angles.FromEuler(new Vector3(0, 90, 0));
-        Assert.True(Quaternion.Dot(expected, calc.Rotation) > 0.9999f);
-        Assert.True(s.Eval<bool>("(c.Rotation * Vector3.New(0, 0, 1) - Vector3.New(1, 0, 0)):Magnitude() < 1e-5"));
-        Assert.Equal(new Vector3(4, 5, 6), s.Eval<Vector3>("Vector3.New(4, 5, 6)"));
-        Assert.Contains("Vector3 expected, got table", s.Error("c.Position = { x = 1 }").Message);
-    }
-
-    [Fact]
     public void OneUserdataPerLiveObject()
     {
         using var s = new LuaSandbox();
@@ -99,24 +73,6 @@ public class ConversionTests
         Assert.False(s.Eval<bool>("rawequal(a:Other(), a:Other())"));
         Assert.Same(calc, s.Lua["a"]);
         Assert.Equal("Calculator(mine)", s.Eval<string>("tostring(a)"));
-    }
-
-    [Fact]
-    public void ADestroyedComponentEqualsTheNullObject()
-    {
-        using var s = new LuaSandbox();
-        var node = new Node("n");
-        var probe = node.AddComponent<Probe>();
-        s.Lua["p"] = probe;
-        s.Lua["other"] = node.AddComponent<Probe>();
-        Assert.False(s.Eval<bool>("p == null"));
-        Assert.False(s.Eval<bool>("p == other"));
-        EngineObject.DestroyImmediate(probe);
-        Assert.True(s.Eval<bool>("p == null"));
-        Assert.Equal("null", s.Eval<string>("tostring(p)"));
-        Assert.Contains("called on a destroyed Probe", s.Error("p:Hello()").Message);
-        EngineObject.DestroyImmediate(node);
-        Assert.True(s.Eval<bool>("p == other"));
     }
 
     [Fact]

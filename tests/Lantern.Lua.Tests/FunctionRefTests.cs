@@ -66,7 +66,7 @@ public class FunctionRefTests
         int top = s.Lua.Top;
         Assert.Null(s.Lua.GetFunction(name));
         Assert.Equal(top, s.Lua.Top);
-        var logged = Assert.Single(s.Logged, l => l.level == Lantern.Engine.LogLevel.Error);
+        var logged = Assert.Single(s.Logged, l => l.level == LuaLogLevel.Error);
         Assert.StartsWith("Lua function lookup failed: " + name, logged.text);
         if (name.StartsWith("Broken")) Assert.Contains("no member", logged.text);
         Assert.Equal(3, s.Eval<int>("1 + 2"));

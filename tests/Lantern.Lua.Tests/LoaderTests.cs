@@ -69,6 +69,18 @@ public class LoaderTests
         Assert.Contains("no file 'other' in the Lua bundles", Assert.Throws<LuaException>(() => lua.Require("other")).Message);
     }
 
+    [Fact]
+    public void ALoaderServesStatesBuiltWithoutOneOnlyOnceInstalled()
+    {
+        var installed = new LuaFileLoader();
+        installed.Install();
+        var created = new LuaFileLoader();
+        Assert.Same(installed, LuaFileLoader.Instance);
+        using var lua = new LuaState();
+        Assert.Same(installed, lua.Loader);
+        Assert.NotSame(created, lua.Loader);
+    }
+
     sealed class BundleLoader : LuaFileLoader
     {
         public BundleLoader() { beZip = true; }

@@ -1,32 +1,32 @@
-using Lantern.Engine;
 using Lantern.Lua.Tests.Fixtures;
 
 namespace Lantern.Lua.Tests;
 
-/// <summary>A fresh engine and a started Lua state with the test bindings, scripts read from a temp folder.</summary>
+/// <summary>A started Lua state with the test bindings, scripts read from a temp folder, the layer's log and prints caught.</summary>
 public class LuaSandbox : IDisposable
 {
     public readonly string Dir;
     public readonly LuaFileLoader Loader;
     public readonly LuaState Lua;
-    public readonly List<(LogLevel level, string text)> Logged = new();
+    public readonly List<(LuaLogLevel level, string text)> Logged = new();
     public readonly List<string> Printed = new();
-    readonly Action<LogLevel, string> mListener;
+    readonly Action<LuaLogLevel, string> mOldSink;
     readonly Action<string> mOldPrint;
 
-    public LuaSandbox(bool start = true)
+    public LuaSandbox(bool start = true) : this(static loader => new LuaState(loader), start) { }
+
+    /// <summary>A sandbox whose state <paramref name="newState"/> builds (with bindings of its own before the test bindings).</summary>
+    protected LuaSandbox(Func<LuaFileLoader, LuaState> newState, bool start)
     {
-        Runtime.Reset();
-        EngineLog.WriteToStandardOutput = false;
-        mListener = (level, text) => { lock (Logged) Logged.Add((level, text)); };
-        EngineLog.MessageLogged += mListener;
         mOldPrint = LuaState.PrintHandler;
         LuaState.PrintHandler = Printed.Add;
         Dir = Path.Combine(Path.GetTempPath(), "lantern-lua-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Loader = new LuaFileLoader();
         Loader.AddSearchPath(Dir + "/?.lua");
-        Lua = new LuaState(Loader);
+        Lua = newState(Loader);
+        mOldSink = LuaLog.Sink;
+        LuaLog.Sink = (level, text) => { lock (Logged) Logged.Add((level, text)); };
         LuaCoreBindings.Register(Lua);
         TestBindings.Register(Lua);
         if (start) Lua.Start();
@@ -49,8 +49,7 @@ public class LuaSandbox : IDisposable
     {
         Lua.Dispose();
         LuaState.PrintHandler = mOldPrint;
-        EngineLog.MessageLogged -= mListener;
-        Runtime.Reset();
+        LuaLog.Sink = mOldSink;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

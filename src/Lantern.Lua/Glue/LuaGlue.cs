@@ -1,15 +1,15 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Lantern.Engine;
 using static Lantern.Lua.LuaApi;
 
 namespace Lantern.Lua;
 
 /// <summary>
 /// What generated glue calls: argument checks that raise the layer's argument error, tests for
-/// picking an overload, pushes of results, and the conversion of host exceptions into Lua errors.
-/// Every glue function catches its exceptions and returns <see cref="Fail"/>, so the C side raises
-/// the Lua error after the managed frame is gone.
+/// picking an overload, results, and the conversion of host exceptions into Lua errors. Every glue
+/// function catches its exceptions and returns <see cref="Fail"/>, so the C side raises the Lua
+/// error after the managed frame is gone. A result that needs memory in Lua (a string, an
+/// object's first userdata, a value-type table) is returned with a Return method: the C side
+/// pushes it once the managed frame is gone, since that push may raise.
 /// </summary>
 public static unsafe class LuaGlue
 {
@@ -18,28 +18,94 @@ public static unsafe class LuaGlue
     /// <summary>Turns an exception into the Lua error the C side raises: its message, with the caller's position.</summary>
     public static int Fail(IntPtr L, Exception e)
     {
-        lua_checkstack(L, 2);
         switch (e)
         {
             case LuaException lua:
                 // a Lua error on its way back through host code keeps its text (it has its position)
-                LuaValues.PushString(L, lua.Message);
-                return RAISE;
+                SetPendingString(lua.Message);
+                return RAISE_PENDING;
             case LuaArgumentException:
-                LuaValues.PushString(L, e.Message);
-                return RAISE_WHERE;
+                SetPendingString(e.Message);
+                return RAISE_PENDING_WHERE;
             default:
                 LuaState.FromL(L)?.NoteHostException(e);
-                LuaValues.PushString(L, string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message);
-                return RAISE_WHERE;
+                SetPendingString(string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message);
+                return RAISE_PENDING_WHERE;
         }
     }
 
     /// <summary>No signature of an overloaded or defaulted operation fits.</summary>
     public static int InvalidArguments(IntPtr L, string operation)
     {
-        LuaValues.PushString(L, "invalid arguments to method: " + operation);
-        return RAISE_WHERE;
+        SetPendingString("invalid arguments to method: " + operation);
+        return RAISE_PENDING_WHERE;
+    }
+
+    // ---------------------------------------------------------------- results
+
+    /// <summary>Returns a string as the one result (nil for null).</summary>
+    public static int ReturnString(IntPtr L, string s)
+    {
+        if (s is null)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        SetPendingString(s);
+        return RETURN_PENDING;
+    }
+
+    /// <summary>Returns bytes as the one result, a Lua string (nil for null).</summary>
+    public static int ReturnBytes(IntPtr L, byte[] bytes)
+    {
+        if (bytes is null)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        var p = LuaPending.Area;
+        p->Reserve((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>(p->Bytes, bytes.Length));
+        p->Length = (nuint)bytes.Length;
+        p->Kind = LuaPending.STRING;
+        return RETURN_PENDING;
+    }
+
+    /// <summary>Returns a host object as the one result: its userdata (nil for null).</summary>
+    public static int ReturnObject(IntPtr L, object o)
+    {
+        if (o is null)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        return LuaState.FromL(L).ReturnObject(L, o);
+    }
+
+    /// <summary>Returns a value of any type as the one result, as <see cref="PushAny"/> would push it.</summary>
+    public static int ReturnAny(IntPtr L, object o)
+    {
+        switch (o)
+        {
+            case string s: return ReturnString(L, s);
+            case byte[] bytes: return ReturnBytes(L, bytes);
+            case ValueType when LuaValueTypes.Find(o.GetType()) is { } valueType: return valueType.ReturnBoxed(L, o);
+            case null or bool or int or long or float or double or short or ushort or byte or sbyte or uint or ulong or Enum or LuaRef:
+                LuaValues.PushAny(L, o);
+                return 1;
+            case Delegate d when d.Target is LuaCallback cb && cb.Function.IsAlive:
+                cb.Function.Push(L);
+                return 1;
+            default: return ReturnObject(L, o);
+        }
+    }
+
+    static void SetPendingString(string s)
+    {
+        var p = LuaPending.Area;
+        p->Reserve((nuint)LuaValues.MaxByteCount(s));
+        p->Length = (nuint)LuaValues.Encode(s, p->Bytes, (int)p->Capacity);
+        p->Kind = LuaPending.STRING;
     }
 
     /// <summary>The argument count of a single-signature operation (counting self for instance members).</summary>
@@ -61,15 +127,19 @@ public static unsafe class LuaGlue
 
     // ---------------------------------------------------------------- self
 
-    /// <summary>The object a method is called on (argument 1); a live engine object.</summary>
+    /// <summary>The object a method is called on (argument 1); one the state's liveness hook takes as usable.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Self<T>(IntPtr L, string operation) where T : class
     {
         int slot = lt_toslot(L, 1);
-        if (slot > 0 && LuaState.FromL(L).mObjects[slot] is T t)
+        if (slot > 0)
         {
-            if (t is EngineObject eo && !eo.IsAlive) throw Destroyed(operation, eo);
-            return t;
+            var state = LuaState.FromL(L);
+            if (state.mObjects[slot] is T t)
+            {
+                if (state.mLiveness is { } alive && !alive(t)) throw Destroyed(operation, t);
+                return t;
+            }
         }
         throw BadSelf(L, operation, typeof(T));
     }
@@ -77,7 +147,7 @@ public static unsafe class LuaGlue
     static LuaArgumentException BadSelf(IntPtr L, string operation, Type type) =>
         new($"bad self to '{operation}' ({type.Name} expected, got {LuaValues.TypeName(L, 1)}; call it as object:{operation.Substring(operation.LastIndexOf('.') + 1)}(...))");
 
-    static LuaArgumentException Destroyed(string operation, EngineObject o) =>
+    static LuaArgumentException Destroyed(string operation, object o) =>
         new($"'{operation}' called on a destroyed {o.GetType().Name}");
 
     // ---------------------------------------------------------------- checks
@@ -213,20 +283,6 @@ public static unsafe class LuaGlue
         return (T)Enum.ToObject(typeof(T), v);
     }
 
-    public static Vector2 CheckVector2(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector2, (float*)&v); return new Vector2(v.X, v.Y); }
-    public static Vector3 CheckVector3(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector3, (float*)&v); return new Vector3(v.X, v.Y, v.Z); }
-    public static Vector4 CheckVector4(IntPtr L, int i, string operation) { Vector4 v; CheckValue(L, i, operation, LuaValueKind.Vector4, (float*)&v); return v; }
-    public static Quaternion CheckQuaternion(IntPtr L, int i, string operation) { Quaternion v; CheckValue(L, i, operation, LuaValueKind.Quaternion, (float*)&v); return v; }
-    public static Color CheckColor(IntPtr L, int i, string operation) { Color v; CheckValue(L, i, operation, LuaValueKind.Color, (float*)&v); return v; }
-    public static Rect CheckRect(IntPtr L, int i, string operation) { Rect v; CheckValue(L, i, operation, LuaValueKind.Rect, (float*)&v); return v; }
-    public static Ray CheckRay(IntPtr L, int i, string operation) { Ray v; CheckValue(L, i, operation, LuaValueKind.Ray, (float*)&v); return v; }
-    public static Bounds CheckBounds(IntPtr L, int i, string operation) { Bounds v; CheckValue(L, i, operation, LuaValueKind.Bounds, (float*)&v); return v; }
-
-    static void CheckValue(IntPtr L, int i, string operation, LuaValueKind kind, float* v)
-    {
-        if (!LuaState.FromL(L).TryReadValue(L, i, kind, v)) throw BadArgument(L, i, operation, kind.ToString());
-    }
-
     /// <summary>A Lua function as a new handle with one holder; nil gives null.</summary>
     public static LuaFunctionRef CheckFunction(IntPtr L, int i, string operation)
     {
@@ -327,7 +383,6 @@ public static unsafe class LuaGlue
     public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t == LUA_TNIL; }
     public static bool IsFunction(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TFUNCTION || t == LUA_TNIL; }
     public static bool IsTable(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TTABLE || t == LUA_TNIL; }
-    public static bool IsValue(IntPtr L, int i, LuaValueKind kind) => LuaState.FromL(L).IsValueKind(L, i, kind);
 
     public static bool IsObject<T>(IntPtr L, int i) where T : class
     {
@@ -390,11 +445,11 @@ public static unsafe class LuaGlue
             lua_pushnil(L);
             return;
         }
-        lua_createtable(L, array.Length, 0);
+        LuaCalls.NewTable(L, array.Length, 0);
         for (int k = 0; k < array.Length; k++)
         {
             LuaValues.Push(L, array[k]);
-            lua_rawseti(L, -2, k + 1);
+            LuaCalls.RawSetI(L, -2, k + 1);
         }
     }
 }

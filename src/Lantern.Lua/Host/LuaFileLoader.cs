@@ -2,21 +2,16 @@ using System.Text;
 
 namespace Lantern.Lua;
 
-/// <summary>A Lua bundle as the file loader sees it: script bytes by asset name.</summary>
-public interface ILuaBundle
-{
-    /// <summary>The bytes of the text asset, or null when the bundle lacks it.</summary>
-    byte[] ReadText(string assetName);
-}
-
 /// <summary>
-/// Turns a module path ("ui/login/view") or file name ("main.lua") into script bytes. The current
-/// loader (the last one created) serves the state's searcher, dofile and loadfile. In development
+/// Turns a module path ("ui/login/view") or file name ("main.lua") into script bytes for the
+/// state's searcher, dofile and loadfile. A state built without a loader takes the installed one
+/// (<see cref="Install"/>), so creating a loader changes nothing by itself. In development
 /// mode it reads the first file that one of its search patterns gives; bundle mode belongs to
 /// subclasses (<see cref="ReadBundleFile"/>).
 /// </summary>
 public class LuaFileLoader
 {
+    /// <summary>The loader of states built without one (set by <see cref="Install"/>; null until then).</summary>
     public static LuaFileLoader Instance { get; private set; }
 
     /// <summary>True: scripts come from Lua bundles; false: from plain files through the search patterns.</summary>
@@ -27,10 +22,8 @@ public class LuaFileLoader
     /// <summary>Open Lua bundles by lower-case bundle name.</summary>
     protected readonly Dictionary<string, ILuaBundle> mZipMap = new(StringComparer.Ordinal);
 
-    public LuaFileLoader()
-    {
-        Instance = this;
-    }
+    /// <summary>Makes this the loader of states built without one.</summary>
+    public void Install() => Instance = this;
 
     public IReadOnlyList<string> SearchPaths => mSearchPaths;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Lantern.Engine;
 
 namespace Lantern.Lua.Tests.Fixtures;
 
-/// <summary>A host class with every kind of member the glue handles.</summary>
-public class Calculator
+/// <summary>A host class with every kind of member the glue handles (engine members: the host tests' part).</summary>
+public partial class Calculator
 {
     public const int LIMIT = 99;
     public const string LABEL = "calc";
@@ -27,7 +26,6 @@ public class Calculator
     public int Count { get; set; }
     public float Total { get; private set; }
     public Vector3 Position { get; set; }
-    public Color Tint { get; set; } = Color.White;
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
 
     public float Mul(float a, float b, float c) => a * b * c * scale;
@@ -40,9 +38,6 @@ public class Calculator
     public string Describe(int v) => "int:" + v;
     public string Describe(float v) => "float:" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public string Describe(string v) => "string:" + v;
-    public string Describe(Node n) => "node:" + n.Name;
-    public string Describe(Component c) => "component:" + c.GetType().Name;
-    public string Describe(Transform t) => "transform:" + t.Name;
     public string Describe(Vector3 v) => "vector3";
     public string Describe(int a, int b) => "two:" + (a + b);
 
@@ -94,10 +89,4 @@ public class Visible : HiddenBase
 public static class Tools
 {
     public static int Square(int v) => v * v;
-}
-
-public class Probe : Behaviour
-{
-    public int value;
-    public string Hello() => "hello from " + Name;
 }

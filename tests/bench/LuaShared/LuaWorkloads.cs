@@ -20,6 +20,13 @@ function add2(a, b) return a + b end
 
     public static readonly string[] CASES = { "method", "property", "static", "hostToLua", "native" };
 
+    /// <summary>Cases only Lantern's side runs: a Vector3 property of calc (the value types of scriptkit.lua).</summary>
+    public const string LANTERN_SCRIPT = @"
+function bench_vector(n) local c = calc for i = 1, n do c.Position = c.Position end end
+";
+
+    public static readonly string[] LANTERN_CASES = { "vector" };
+
     public static readonly Dictionary<string, string> TITLES = new()
     {
         ["method"] = "Lua→host instance method, 3 floats in, float out",
@@ -27,16 +34,17 @@ function add2(a, b) return a + b end
         ["static"] = "Lua→host static call, 2 ints",
         ["hostToLua"] = "host→Lua function handle, 2 ints",
         ["native"] = "Lua→C math.abs (floor)",
+        ["vector"] = "Lua→host Vector3 property get + set",
     };
 
     /// <summary>
     /// Nanoseconds per operation of each case, the best of several rounds after a warm-up; and under
     /// "case.alloc" the managed bytes the calling thread allocated per operation in one round.
     /// </summary>
-    public static Dictionary<string, double> Measure(Func<string, Action<int>> luaLoop, Action<int> hostToLua, int operations)
+    public static Dictionary<string, double> Measure(Func<string, Action<int>> luaLoop, Action<int> hostToLua, int operations, string[] cases = null)
     {
         var result = new Dictionary<string, double>();
-        foreach (var name in CASES)
+        foreach (var name in cases ?? CASES)
         {
             var run = name == "hostToLua" ? hostToLua : luaLoop("bench_" + name);
             run(operations / 10);

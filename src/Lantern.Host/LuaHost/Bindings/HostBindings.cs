@@ -112,6 +112,22 @@ namespace Lantern.Host;
 [LuaBind(typeof(TextListener))]
 [LuaBind(typeof(TriggerListener))]
 [LuaBind(typeof(UIListener))]
+// members scripts do without
+[LuaExclude(typeof(Node), nameof(Node.GetComponentsInChildren), "generic only; GetComponentInChildren(type) finds one")]
+[LuaExclude(typeof(Node), nameof(Node.GetComponentsInParent), "generic only; GetComponentInParent(type) finds one")]
+[LuaExclude(typeof(Node), nameof(Node.TryGetComponent), "generic only; GetComponent(type) gives the component or nil")]
+[LuaExclude(typeof(Component), nameof(Component.GetComponentInChildren), "generic only; the component's Node has the form that takes a type")]
+[LuaExclude(typeof(Component), nameof(Component.GetComponentInParent), "generic only; the component's Node has the form that takes a type")]
+[LuaExclude(typeof(Component), nameof(Component.GetComponents), "generic only; the component's Node has the form that takes a type")]
+[LuaExclude(typeof(Component), nameof(Component.GetComponentsInChildren), "generic only; the component's Node has GetComponentInChildren(type)")]
+[LuaExclude(typeof(RectTransform), nameof(RectTransform.GetLocalCorners), "fills a span the caller owns, which cannot cross to Lua")]
+[LuaExclude(typeof(RectTransform), nameof(RectTransform.GetWorldCorners), "fills a span the caller owns, which cannot cross to Lua")]
+[LuaExclude(typeof(RaycastResult), nameof(RaycastResult.Clear), "a struct crosses as a copy: clearing it would clear the copy")]
+[LuaExclude(typeof(Graphic), nameof(Graphic.MeshTriangles), "a span over the mesh, which cannot leave the host's stack")]
+[LuaExclude(typeof(List<object>), nameof(List<object>.ConvertAll), "generic: Lua has no element type to convert to")]
+[LuaExclude(typeof(List<object>), "this[]", "an indexer has no member name in Lua")]
+[LuaExclude(typeof(Util), nameof(Util.Add), "generic only; Node:AddComponent(type) adds a component")]
+[LuaExclude(typeof(Util), nameof(Util.Get), "generic only; Node:GetComponent(type) after Find")]
 public static partial class HostBindings
 {
 }

@@ -6,6 +6,7 @@ namespace Lantern.Bench;
 public sealed class BenchTarget
 {
     public float Scale { get; set; } = 1f;
+    public System.Numerics.Vector3 Position { get; set; } = new(1, 2, 3);
     public float Mul(float a, float b, float c) => a * b * c * Scale;
     public static int Add(int a, int b) => a + b;
 }
@@ -25,9 +26,11 @@ public static class LuaBenchState
         var state = new LuaState(new LuaFileLoader());
         LuaCoreBindings.Register(state);
         LuaBenchBindings.Register(state);
+        state.Start();
         state.SetGlobal("calc", new BenchTarget());
         state.DoString("add = BenchTarget.Add");
         state.DoString(Lantern.Lua.Bench.LuaWorkloads.SCRIPT);
+        state.DoString(Lantern.Lua.Bench.LuaWorkloads.LANTERN_SCRIPT);
         return state;
     }
 }

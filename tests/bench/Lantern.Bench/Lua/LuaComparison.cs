@@ -26,7 +26,8 @@ public static class LuaComparison
                     return n => f.Call(n);
                 },
                 n => { for (int i = 0; i < n; i++) add2.Call(1, 2); },
-                OPERATIONS);
+                OPERATIONS,
+                LuaWorkloads.CASES.Concat(LuaWorkloads.LANTERN_CASES).ToArray());
         }
         finally { state.Dispose(); }
 
@@ -34,7 +35,7 @@ public static class LuaComparison
         Console.WriteLine();
         Console.WriteLine("Lua calls: Lantern (system Lua 5.3) vs NLua 1.7.9 (its own Lua 5.4), ns per operation, best of 9 rounds of " + OPERATIONS.ToString("N0"));
         Console.WriteLine($"{"case",-50} {"Lantern",9} {"NLua",9} {"faster",8} {"× native",9} {"B/op",6} {"NLua B/op",10}");
-        foreach (var name in LuaWorkloads.CASES)
+        foreach (var name in LuaWorkloads.CASES.Concat(LuaWorkloads.LANTERN_CASES))
         {
             double mine = ours[name];
             string theirs = nlua != null && nlua.TryGetValue(name, out var t) ? t.ToString("F1") : "-";

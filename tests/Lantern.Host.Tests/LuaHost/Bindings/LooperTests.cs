@@ -1,11 +1,13 @@
 using Lantern.Engine;
+using Lantern.Host.Tests.LuaHost.Fixtures;
+using Lantern.Lua;
 using Lantern.Lua.Tests.Fixtures;
 
-namespace Lantern.Lua.Tests;
+namespace Lantern.Host.Tests.LuaHost.Bindings;
 
 public class LooperTests
 {
-    static LuaLooper StartLooper(LuaSandbox s)
+    static LuaLooper StartLooper(EngineLuaSandbox s)
     {
         var looper = new Node("lua").AddComponent<LuaLooper>();
         looper.Bind(s.Lua);
@@ -15,7 +17,7 @@ public class LooperTests
     [Fact]
     public void TicksReachTheEventTablesInFrameOrder()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run(@"log = {}
                 UpdateBeat:Add(function(dt, udt) log[#log + 1] = 'update ' .. string.format('%.3f %.3f', dt, udt) end)
                 LateUpdateBeat:Add(function() log[#log + 1] = 'late' end)
@@ -33,7 +35,7 @@ public class LooperTests
     [Fact]
     public void EventHandlersWithAnObjectAndRemoval()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run(@"counter = { n = 0 }
                 function counter:tick() self.n = self.n + 1 end
                 UpdateBeat:Add(counter.tick, counter)");
@@ -47,7 +49,7 @@ public class LooperTests
     [Fact]
     public void AnErrorInATickIsLoggedWithItsTracebackAndTheTicksGoOn()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Write("ticker.lua", "n = 0\nUpdateBeat:Add(function() n = n + 1 if n == 2 then error('tick failed') end end)\nUpdateBeat:Add(function() m = (m or 0) + 1 end)\n");
         s.Lua.DoFile("ticker.lua");
         StartLooper(s);
@@ -62,7 +64,7 @@ public class LooperTests
     [Fact]
     public void EveryHandlerRunsWhateverItsErrorValueFrameAfterFrame()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run(@"runs, resumed = 0, 0
                 local raising = setmetatable({}, { __tostring = function() error('tostring failed') end })
                 local notext = setmetatable({}, { __tostring = function() return 42 end })
@@ -102,7 +104,7 @@ public class LooperTests
     [Fact]
     public void AMissingEventTableRemovesTheLooperAndRaises()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run("LateUpdateBeat = nil");
         var looper = new Node("lua").AddComponent<LuaLooper>();
         var e = Assert.Throws<LuaException>(() => looper.Bind(s.Lua));
@@ -114,7 +116,7 @@ public class LooperTests
     [Fact]
     public void CoroutinesWaitForSecondsFramesAndTheEndOfTheFrame()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run(@"marks = {}
                 function mark(what) marks[#marks + 1] = what .. '@' .. frame end
                 frame = 0
@@ -139,7 +141,7 @@ public class LooperTests
     [Fact]
     public void AStoppedCoroutineNeverResumesAndOutsideUseIsAnError()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run("co = coroutine.start(function() coroutine.step() resumed = true end) coroutine.stop(co)");
         StartLooper(s);
         FrameLoop.StepFrames(3);
@@ -150,7 +152,7 @@ public class LooperTests
     [Fact]
     public void HostCallsFromInsideCoroutinesWork()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run("c = Calculator.New() coroutine.start(function() coroutine.step() result = c:Mul(2, 3, 4) end)");
         StartLooper(s);
         FrameLoop.StepFrames(2);
@@ -160,7 +162,7 @@ public class LooperTests
     [Fact]
     public void SteadyTicksAllocateNothing()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run("UpdateBeat:Add(function(dt) x = (x or 0) + dt end)");
         StartLooper(s);
         FrameLoop.StepFrames(50);

@@ -9,16 +9,16 @@ namespace Lantern.Lua;
 /// global symbols so that the Debian C modules (lpeg, cjson) bind to the same interpreter, and the
 /// project's own C side, which the build puts beside this assembly.
 /// </summary>
-internal static unsafe class NativeLibraries
+internal static unsafe partial class NativeLibraries
 {
     const int RTLD_NOW = 2;
     const int RTLD_GLOBAL = 0x100;
 
-    [DllImport("libc.so.6", EntryPoint = "dlopen")]
-    static extern IntPtr dlopen(byte* file, int mode);
+    [LibraryImport("libc.so.6", EntryPoint = "dlopen")]
+    private static partial IntPtr dlopen(byte* file, int mode);
 
-    [DllImport("libc.so.6", EntryPoint = "dlerror")]
-    static extern byte* dlerror();
+    [LibraryImport("libc.so.6", EntryPoint = "dlerror")]
+    private static partial byte* dlerror();
 
     static IntPtr mLua, mLantern;
 
@@ -64,7 +64,7 @@ internal static unsafe class NativeLibraries
         };
         foreach (var file in candidates)
             if (File.Exists(file)) return mLantern = NativeLibrary.Load(file);
-        throw new DllNotFoundException($"cannot find {LuaApi.LANTERN} beside the Lua binding layer ({candidates[0]}); the build compiles it from src/Lantern.Lua/native");
+        throw new DllNotFoundException($"cannot find {LuaApi.LANTERN} beside the Lua binding layer ({candidates[0]}); the build compiles it from src/Lantern.Lua/c");
     }
 
     static string LastError()

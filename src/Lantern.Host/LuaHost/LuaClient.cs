@@ -1,6 +1,7 @@
 using Lantern.Engine;
+using Lantern.Lua;
 
-namespace Lantern.Lua;
+namespace Lantern.Host;
 
 /// <summary>
 /// The component that owns the Lua state: builds it when attached, starts the bootstrap, the script
@@ -28,7 +29,7 @@ public class LuaClient : Behaviour
         mSubscribed = true;
     }
 
-    /// <summary>The file loader of a new state; it becomes the current loader.</summary>
+    /// <summary>The file loader of a new state; <see cref="Init"/> installs it as the current loader.</summary>
     protected virtual LuaFileLoader InitLoader() => new LuaFileLoader();
 
     /// <summary>Extra libraries after the state is built.</summary>
@@ -41,7 +42,8 @@ public class LuaClient : Behaviour
     protected void Init()
     {
         var loader = InitLoader();
-        luaState = new LuaState(loader);
+        loader.Install();
+        luaState = EngineLuaGlue.NewState(loader);
         OpenLibs();
         Bind();
         LuaApi.lua_settop(luaState.L, 0);

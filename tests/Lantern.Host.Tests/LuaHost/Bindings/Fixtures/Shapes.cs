@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lantern.Engine;
 
-namespace Lantern.Lua.Tests.Fixtures;
+namespace Lantern.Host.Tests.LuaHost.Fixtures;
 
 /// <summary>Rectangles, rays and boxes in properties, parameters and results.</summary>
 public class Shapes

@@ -1,6 +1,7 @@
 using Lantern.Engine;
+using Lantern.Lua;
 
-namespace Lantern.Lua;
+namespace Lantern.Host;
 
 /// <summary>
 /// Delivers the engine's ticks to the bootstrap's event tables: "UpdateBeat" every frame (scaled

@@ -1,21 +1,10 @@
 namespace Lantern.Lua;
 
 /// <summary>
-/// Marks a static partial class whose <see cref="LuaBindAttribute"/> lines list the classes to bind.
-/// The source generator adds <c>public static void Register(LuaState state)</c> to it: the glue of
-/// every listed class, registered in list order, then linked to base classes.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class LuaBinderAttribute : Attribute
-{
-    /// <summary>Namespaces whose classes become global tables ("Const"); others sit in namespace tables ("Lantern.Engine.Node").</summary>
-    public string[] GlobalNamespaces { get; set; }
-}
-
-/// <summary>
 /// One class to bind: its public constructors (as "New"), methods, fields, properties and constants,
-/// with the public members of unbound base classes folded in. Members whose types cannot cross
-/// (pointers, spans, ref parameters, generic methods) are skipped and listed in the generated file.
+/// with the public members of unbound base classes folded in. A member that cannot cross (a span,
+/// a pointer, a generic method without a plain form) is reported (LTLUA001) unless the binder
+/// excludes it with a reason (<see cref="LuaExcludeAttribute"/>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
 public sealed class LuaBindAttribute : Attribute

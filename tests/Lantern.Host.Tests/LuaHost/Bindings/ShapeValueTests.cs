@@ -1,15 +1,16 @@
 using System.Numerics;
 using Lantern.Engine;
+using Lantern.Host.Tests.LuaHost.Fixtures;
 using Lantern.Lua.Tests.Fixtures;
 
-namespace Lantern.Lua.Tests;
+namespace Lantern.Host.Tests.LuaHost.Bindings;
 
 public class ShapeValueTests
 {
     [Fact]
     public void RectsCrossAsScriptkitValues()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run("sh = Shapes.New() sh.Area = Rect.New(1, 2, 3, 4)");
         Assert.Equal(new Rect(1, 2, 3, 4), s.Eval<Shapes>("sh").Area);
         Assert.Equal("Rect", s.Eval<string>("getmetatable(sh.Area).__name"));
@@ -27,7 +28,7 @@ public class ShapeValueTests
     [Fact]
     public void RectHelpersMeasureLikeTheEngine()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         Assert.True(s.Eval<bool>("Rect.New(0, 0, 2, 2):Contains(Vector2.New(1, 1))"));
         Assert.True(s.Eval<bool>("Rect.New(0, 0, 2, 2):Contains(Vector3.New(0, 0, 5))"));
         Assert.False(s.Eval<bool>("Rect.New(0, 0, 2, 2):Contains(Vector2.New(2, 1))"));
@@ -43,7 +44,7 @@ public class ShapeValueTests
     [Fact]
     public void RaysCrossWithTheirVectors()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run("sh = Shapes.New() sh.Aim = Ray.New(Vector3.New(1, 0, 0), Vector3.New(0, 0, 2))");
         Assert.Equal(new Ray(new Vector3(1, 0, 0), new Vector3(0, 0, 1)), s.Eval<Shapes>("sh").Aim);
         Assert.Equal("Ray", s.Eval<string>("getmetatable(sh.Aim).__name"));
@@ -57,7 +58,7 @@ public class ShapeValueTests
     [Fact]
     public void BoundsCrossWithTheirVectors()
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         s.Run("sh = Shapes.New() sh.Box = Bounds.New(Vector3.New(1, 1, 1), Vector3.New(2, 4, 6))");
         Assert.Equal(new Bounds(new Vector3(1, 1, 1), new Vector3(2, 4, 6)), s.Eval<Shapes>("sh").Box);
         Assert.Equal("Bounds", s.Eval<string>("getmetatable(sh.Box).__name"));
@@ -79,7 +80,7 @@ public class ShapeValueTests
     [InlineData("Shapes.New().Box = Vector3.New()", "Bounds expected, got Vector3")]
     public void AnotherValueInPlaceOfAShapeIsRefused(string chunk, string message)
     {
-        using var s = new LuaSandbox();
+        using var s = new EngineLuaSandbox();
         Assert.Contains(message, s.Error(chunk).Message);
     }
 }
