@@ -299,9 +299,11 @@ sealed class Emitter
         if (canSet)
         {
             setter = "&" + prefix + "set_" + name;
+            // the value's errors read "assigning Class.member (...)"
+            var value = conv.CheckAt(3, "=" + op);
             var body = isStatic
-                ? typeName + "." + name + " = " + conv.CheckAt(3, op) + ";"
-                : "var self = " + self + ";\n            self." + name + " = " + conv.CheckAt(3, op) + ";";
+                ? typeName + "." + name + " = " + value + ";"
+                : "var self = " + self + ";\n            self." + name + " = " + value + ";";
             Function(prefix + "set_" + name, body + "\n            return 0;");
         }
         mRegister.AppendLine("        state.Add" + (isStatic ? "Static" : "") + "Property(\"" + name + "\", " + getter + ", " + setter + ");");

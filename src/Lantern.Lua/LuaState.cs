@@ -143,7 +143,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public void Require(string module) => Require<object>(module);
 
-    internal string CannotOpen(string fileName) => "cannot open " + fileName + mLoader.FindFileError(fileName);
+    internal string CannotOpen(string fileName) => "cannot open " + fileName + mLoader.FindFileError(fileName) + mLoader.SuggestModules(fileName, false);
 
     internal static string ChunkName(string fileName)
     {
