@@ -151,6 +151,24 @@ public sealed unsafe partial class LuaState : IDisposable
         return "@" + name;
     }
 
+    /// <summary>
+    /// Compiles a text chunk without running it: null when it compiles, else Lua's message
+    /// ("name:line: ..."; the chunk name without its "@"). Binary chunks are refused as everywhere.
+    /// </summary>
+    public string Compile(byte[] chunk, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        CheckOpen();
+        int top = lua_gettop(mL);
+        try
+        {
+            Load(chunk, chunkName);
+            return null;
+        }
+        catch (LuaException e) { return e.Message; }
+        finally { lua_settop(mL, top); }
+    }
+
     void Load(byte[] chunk, string chunkName)
     {
         int status;
