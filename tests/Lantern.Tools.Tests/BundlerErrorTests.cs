@@ -30,6 +30,15 @@ public class BundlerErrorTests : IDisposable
 
     string Error() => Assert.Throws<BundleException>(() => mTree.Bundle()).Message;
 
+    // the command exits with 1, prints the error and writes nothing
+    void CommandRefuses(string expected)
+    {
+        var console = new TestConsole();
+        Assert.Equal(1, BundleCommand.Run(new[] { mTree.Src, mTree.Out, "--scriptkit", mTree.Scriptkit }, console.Console));
+        Assert.Contains(expected, console.Output);
+        Assert.False(Directory.Exists(mTree.Out));
+    }
+
     [Fact]
     public void UncoveredPathsAreListedAndTheCommandFails()
     {
@@ -41,10 +50,7 @@ public class BundlerErrorTests : IDisposable
         Assert.Contains("LuaBytes/main", message);
         Assert.DoesNotContain("LuaBytes/game/title", message);
 
-        var console = new TestConsole();
-        Assert.Equal(1, BundleCommand.Run(new[] { mTree.Src, mTree.Out, "--scriptkit", mTree.Scriptkit }, console.Console));
-        Assert.Contains("Other/thing.txt", console.Output);
-        Assert.False(Directory.Exists(mTree.Out));
+        CommandRefuses("Other/thing.txt");
     }
 
     [Fact]
@@ -62,10 +68,7 @@ public class BundlerErrorTests : IDisposable
         Assert.DoesNotContain("fine.lua", message);
         Assert.DoesNotContain("main.lua", message);
 
-        var console = new TestConsole();
-        Assert.Equal(1, BundleCommand.Run(new[] { mTree.Src, mTree.Out, "--scriptkit", mTree.Scriptkit }, console.Console));
-        Assert.Contains("title.lua:2:", console.Output);
-        Assert.False(Directory.Exists(mTree.Out));
+        CommandRefuses("title.lua:2:");
     }
 
     [Theory]
