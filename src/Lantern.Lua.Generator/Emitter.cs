@@ -22,11 +22,13 @@ sealed class Emitter
     readonly Exclusions mExclusions;
     readonly List<Diagnostic> mDiagnostics;
     readonly HashSet<string> mPrefixes = new HashSet<string>();
+    readonly ApiWriter mApi;
     BindRequest mRequest;
 
-    public Emitter(INamedTypeSymbol binder, HashSet<ITypeSymbol> bound, KnownTypes known, Exclusions exclusions, List<Diagnostic> diagnostics)
+    public Emitter(INamedTypeSymbol binder, HashSet<ITypeSymbol> bound, Dictionary<ITypeSymbol, string> luaNames, KnownTypes known, Exclusions exclusions, List<Diagnostic> diagnostics)
     {
         mBinder = binder;
+        mApi = new ApiWriter(luaNames, known);
         mBound = bound;
         mKnown = known;
         mExclusions = exclusions;
@@ -64,6 +66,7 @@ sealed class Emitter
         bool plain = r.PlainTable;
 
         mRegister.AppendLine("        state.BeginClass(typeof(" + typeName + "), \"" + luaName + "\", null, " + (plain ? "true" : "false") + ");");
+        mApi.Class(type, luaName, plain);
 
         var unbindable = new List<ISymbol>();
         var members = CollectMembers(type, unbindable);
@@ -103,6 +106,8 @@ sealed class Emitter
                 Skip(type, m.Name, "return type " + m.ReturnType.ToDisplayString());
                 return;
             }
+            if (m.MethodKind == MethodKind.Constructor) mApi.Constructor(m);
+            else mApi.Method(luaMember, m, instance);
             if (!methodGroups.TryGetValue(luaMember, out var list))
             {
                 list = new List<Signature>();
@@ -268,6 +273,7 @@ sealed class Emitter
         bool canGet = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
         bool canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !(isStruct && !p.IsStatic);
         EmitAccessors(typeName, luaName, prefix, p.Name, p.IsStatic, conv, canGet, canSet, isStruct);
+        mApi.Property(p.Name, p.IsStatic, p.Type, canGet, canSet);
     }
 
     void EmitField(INamedTypeSymbol type, string typeName, string luaName, string prefix, IFieldSymbol f, bool isStruct)
@@ -275,13 +281,17 @@ sealed class Emitter
         if (f.IsConst)
         {
             if (f.HasConstantValue && (f.Type.SpecialType != SpecialType.None || f.Type.TypeKind == TypeKind.Enum))
+            {
+                mApi.Constant(f);
                 mRegister.AppendLine("        state.AddConstant(\"" + f.Name + "\", " + (f.Type.TypeKind == TypeKind.Enum ? "(long)" : "") + typeName + "." + f.Name + ");");
+            }
             return;
         }
         var conv = mConv.Of(f.Type);
         if (conv == null) { Skip(type, f.Name, "field type " + f.Type.ToDisplayString()); return; }
         bool canSet = !f.IsReadOnly && !(isStruct && !f.IsStatic);
         EmitAccessors(typeName, luaName, prefix, f.Name, f.IsStatic, conv, true, canSet, isStruct);
+        mApi.Property(f.Name, f.IsStatic, f.Type, true, canSet);
     }
 
     void EmitAccessors(string typeName, string luaName, string prefix, string name, bool isStatic, Conversion conv, bool canGet, bool canSet, bool isStruct)
@@ -299,9 +309,11 @@ sealed class Emitter
         if (canSet)
         {
             setter = "&" + prefix + "set_" + name;
+            // the value's errors read "assigning Class.member (...)"
+            var value = conv.CheckAt(3, "=" + op);
             var body = isStatic
-                ? typeName + "." + name + " = " + conv.CheckAt(3, op) + ";"
-                : "var self = " + self + ";\n            self." + name + " = " + conv.CheckAt(3, op) + ";";
+                ? typeName + "." + name + " = " + value + ";"
+                : "var self = " + self + ";\n            self." + name + " = " + value + ";";
             Function(prefix + "set_" + name, body + "\n            return 0;");
         }
         mRegister.AppendLine("        state.Add" + (isStatic ? "Static" : "") + "Property(\"" + name + "\", " + getter + ", " + setter + ");");
@@ -449,6 +461,9 @@ sealed class Emitter
             sb.AppendLine("        state.AddCallbackFactory(typeof(" + w.Key + "), static f => " + w.Value + "(f));");
         sb.AppendLine("        state.LinkClasses();");
         sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>The bound surface, for the script API reference (one line per class and member).</summary>");
+        sb.AppendLine("    public const string LUA_API = " + Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(mApi.Text, true) + ";");
         sb.AppendLine();
         sb.Append(mFunctions);
         foreach (var d in mDelegateCode) sb.AppendLine(d);

@@ -81,7 +81,9 @@ public sealed class LuaBindGenerator : IIncrementalGenerator
 
         var bound = new HashSet<ITypeSymbol>(requests.Select(r => (ITypeSymbol)r.Type), SymbolEqualityComparer.Default);
         var diagnostics = new List<Diagnostic>();
-        var emitter = new Emitter(binder, bound, KnownTypes.From(compilation), Exclusions.From(binder, diagnostics), diagnostics);
+        var luaNames = new Dictionary<ITypeSymbol, string>(SymbolEqualityComparer.Default);
+        foreach (var r in requests) luaNames[r.Type] = r.Name;
+        var emitter = new Emitter(binder, bound, luaNames, KnownTypes.From(compilation), Exclusions.From(binder, diagnostics), diagnostics);
         foreach (var r in requests) emitter.AddClass(r);
         var hint = binder.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaGlue.g.cs";
         var source = emitter.Finish();

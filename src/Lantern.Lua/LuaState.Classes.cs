@@ -244,23 +244,42 @@ public sealed unsafe partial class LuaState
         return lt_ref(L);
     }
 
-    /// <summary>Pushes the table at a dotted name, creating it and the namespace tables on the way.</summary>
+    /// <summary>
+    /// Pushes the table at a dotted name, creating it and the namespace tables on the way. A new
+    /// namespace table reads unknown names as nil, but remembers the miss for a later error message
+    /// (the C side's namespace index).
+    /// </summary>
     void PushNamespaceTable(string luaName)
     {
         var L = mL;
+        var parts = luaName.Split('.');
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        foreach (var part in luaName.Split('.'))
+        for (int k = 0; k < parts.Length; k++)
         {
+            var part = parts[k];
             LuaValues.PushString(L, part);
             if (lua_rawget(L, -2) != LUA_TTABLE)
             {
                 lua_settop(L, -2);
                 LuaCalls.NewTable(L, 0, 4);
+                if (k < parts.Length - 1) SetNamespaceMetatable(L, string.Join('.', parts, 0, k + 1));
                 LuaValues.PushString(L, part);
                 lua_pushvalue(L, -2);
                 LuaCalls.RawSet(L, -4);
             }
             lua_remove(L, -2);
         }
+    }
+
+    static void SetNamespaceMetatable(IntPtr L, string name)
+    {
+        LuaCalls.NewTable(L, 0, 2);
+        LuaValues.PushString(L, "__index");
+        lt_pushnamespaceindex(L);
+        LuaCalls.RawSet(L, -3);
+        LuaValues.PushString(L, "__name");
+        LuaValues.PushString(L, name);
+        LuaCalls.RawSet(L, -3);
+        lua_setmetatable(L, -2);
     }
 }

@@ -181,7 +181,7 @@ table.insert(package.searchers, 2, searcher)
             var bytes = state.mLoader.ReadFile(fileName);
             if (bytes is null)
             {
-                LuaValues.PushString(L, state.mLoader.FindFileError(fileName));
+                LuaValues.PushString(L, state.mLoader.FindFileError(fileName) + state.mLoader.SuggestModules(fileName, true));
                 return 1;
             }
             var chunkName = ChunkName(fileName);

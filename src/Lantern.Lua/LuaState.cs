@@ -143,12 +143,30 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public void Require(string module) => Require<object>(module);
 
-    internal string CannotOpen(string fileName) => "cannot open " + fileName + mLoader.FindFileError(fileName);
+    internal string CannotOpen(string fileName) => "cannot open " + fileName + mLoader.FindFileError(fileName) + mLoader.SuggestModules(fileName, false);
 
     internal static string ChunkName(string fileName)
     {
         var name = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
         return "@" + name;
+    }
+
+    /// <summary>
+    /// Compiles a text chunk without running it: null when it compiles, else Lua's message
+    /// ("name:line: ..."; the chunk name without its "@"). Binary chunks are refused as everywhere.
+    /// </summary>
+    public string Compile(byte[] chunk, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        CheckOpen();
+        int top = lua_gettop(mL);
+        try
+        {
+            Load(chunk, chunkName);
+            return null;
+        }
+        catch (LuaException e) { return e.Message; }
+        finally { lua_settop(mL, top); }
     }
 
     void Load(byte[] chunk, string chunkName)

@@ -5,7 +5,8 @@ public static class ToolCommands
 {
     const string USAGE = @"usage: lantern-tools COMMAND [ARGS]
   bundle SRC OUT   pack a game's asset tree and Lua sources into bundles and manifests
-  serve DIR        development content server (and the servers added beside it) on 127.0.0.1";
+  serve DIR        development content server (and the servers added beside it) on 127.0.0.1
+  api OUT_DIR      write the script API reference (Markdown pages, Lua language-server file)";
 
     public static int Run(string[] args)
     {
@@ -21,6 +22,8 @@ public static class ToolCommands
                 return BundleCommand.Run(rest);
             case "serve":
                 return ServeCommand.Run(rest);
+            case "api":
+                return Api.ApiCommand.Run(rest);
             default:
                 Console.Error.WriteLine($"lantern-tools: unknown command \"{args[0]}\"");
                 Console.Error.WriteLine(USAGE);

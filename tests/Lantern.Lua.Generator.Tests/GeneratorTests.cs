@@ -45,6 +45,52 @@ public class Button : Widget { }
         Assert.DoesNotContain("Button_New", run.Glue);
     }
 
+    [Fact]
+    public void TheBoundSurfaceIsDescribedWithLuaTypes()
+    {
+        var run = new GeneratorRun(Source(@"
+public enum Mood { Calm, Angry = 5 }
+public class Widget { public string name; public int Count { get; private set; } }
+public class Dial : Widget
+{
+    public const float MAX = 1.5f;
+    public static bool Busy { get; set; }
+    public Action<int, string> onTurn;
+    public Dial(string label = ""dial"") { }
+    public bool TryTurn(float by, out int reached, Size2? size = null, Mood mood = Mood.Angry) { reached = 0; return true; }
+    public static Dial[] All() => null;
+}
+[LuaBinder] [LuaBind(typeof(Widget))] [LuaBind(typeof(Dial))] [LuaBind(typeof(Mood))] public static partial class Bindings { }",
+            "[assembly: LuaValueType(typeof(Game.Size2))]"));
+        Assert.Empty(run.Reported);
+        Assert.Empty(run.CompileErrors);
+        var api = ApiOf(run.Glue);
+        foreach (var line in new[]
+        {
+            "class\tGame.Widget\tSystem.Object\t-",
+            "property\tname\tinstance\tstring\trw",
+            "property\tCount\tinstance\tinteger\tr",
+            "class\tGame.Dial\tGame.Widget\t-",
+            "constant\tMAX\tnumber\t1.5",
+            "property\tBusy\tstatic\tboolean\trw",
+            "property\tonTurn\tinstance\tfun(arg1: integer, arg2: string)\trw",
+            "new\tlabel:string=\"dial\"",
+            "method\tTryTurn\tinstance\tby:number;size:Size2?=nil;mood:Game.Mood=5\tboolean;integer",
+            "method\tAll\tstatic\t-\tGame.Dial[]",
+            "class\tGame.Mood\t-\tenum",
+            "constant\tAngry\tinteger\t5",
+        })
+            Assert.Contains(line + "\n", api);
+    }
+
+    // the LUA_API constant of the generated glue, unescaped
+    static string ApiOf(string glue)
+    {
+        var tree = Microsoft.CodeAnalysis.CSharp.CSharpSyntaxTree.ParseText(glue);
+        var field = tree.GetRoot().DescendantNodes().OfType<Microsoft.CodeAnalysis.CSharp.Syntax.VariableDeclaratorSyntax>().Single(v => v.Identifier.Text == "LUA_API");
+        return (string)((Microsoft.CodeAnalysis.CSharp.Syntax.LiteralExpressionSyntax)field.Initializer!.Value).Token.Value!;
+    }
+
     [Theory]
     [InlineData("", "LTLUA001: Sheet.Fill cannot be bound to Lua (parameter type System.Span<int>)")]
     [InlineData("[LuaExclude(typeof(Sheet), \"Fill\", \"a span cannot cross\")]", "")]

@@ -32,7 +32,7 @@ public class BindingTests
         Assert.Contains("property Total of Calculator is read-only", s.Error("c.Total = 3").Message);
         Assert.Contains("field or property nothing does not exist in Calculator", s.Error("local x = c.nothing").Message);
         Assert.Contains("field or property nothing does not exist in Calculator", s.Error("c.nothing = 1").Message);
-        Assert.Contains("bad argument #3 to 'Calculator.scale' (number expected, got table)", s.Error("c.scale = {}").Message);
+        Assert.Contains("assigning Calculator.scale (number expected, got table)", s.Error("c.scale = {}").Message);
     }
 
     [Fact]

@@ -90,6 +90,21 @@ public class BundledContentTests : IDisposable
         Assert.Equal("return { 1, 2, 3 }\n", System.Text.Encoding.UTF8.GetString(assets.LoadDatabase("luabytes_database_item.lua.bytes")));
     }
 
+    [Theory]
+    [InlineData("game.titel", "did you mean game.title?")]
+    [InlineData("Main", "did you mean main?")]
+    [InlineData("nothing.like.it", null)]
+    public void AModuleMissingFromTheLuaBundlesNamesTheNearestBundledOnes(string module, string suggestion)
+    {
+        Bundler.Run(new BundlerOptions { Source = mTree.Src, Output = Const.AssetsPath, Scriptkit = mTree.Scriptkit });
+        var loader = new LuaLoader(Boot("en"));
+        loader.InitBundles();
+        using var lua = new Lantern.Lua.LuaState(loader);
+        var message = Assert.Throws<Lantern.Lua.LuaException>(() => lua.Require(module)).Message;
+        if (suggestion is null) Assert.DoesNotContain("did you mean", message);
+        else Assert.Contains("\n\t" + suggestion, message);
+    }
+
     [Fact]
     public void DemoTreeBundlesAndItsMainViewBuilds()
     {

@@ -30,6 +30,15 @@ public class BundlerErrorTests : IDisposable
 
     string Error() => Assert.Throws<BundleException>(() => mTree.Bundle()).Message;
 
+    // the command exits with 1, prints the error and writes nothing
+    void CommandRefuses(string expected)
+    {
+        var console = new TestConsole();
+        Assert.Equal(1, BundleCommand.Run(new[] { mTree.Src, mTree.Out, "--scriptkit", mTree.Scriptkit }, console.Console));
+        Assert.Contains(expected, console.Output);
+        Assert.False(Directory.Exists(mTree.Out));
+    }
+
     [Fact]
     public void UncoveredPathsAreListedAndTheCommandFails()
     {
@@ -41,10 +50,25 @@ public class BundlerErrorTests : IDisposable
         Assert.Contains("LuaBytes/main", message);
         Assert.DoesNotContain("LuaBytes/game/title", message);
 
-        var console = new TestConsole();
-        Assert.Equal(1, BundleCommand.Run(new[] { mTree.Src, mTree.Out, "--scriptkit", mTree.Scriptkit }, console.Console));
-        Assert.Contains("Other/thing.txt", console.Output);
-        Assert.False(Directory.Exists(mTree.Out));
+        CommandRefuses("Other/thing.txt");
+    }
+
+    [Fact]
+    public void LuaScriptsThatDoNotCompileAreAllListedWithFileAndLineAndNothingIsWritten()
+    {
+        mTree.Write("Lua/game/title.lua", "local t = 'title'\nlocal = 1\nreturn t\n")
+            .Write("Lua/ui/view.lua", "local M = {}\nfunction M.show()\n  if x then\nend\nreturn M\n")
+            .Write("Lua/database/item.lua", "return { 1, 2,, 3 }\n")
+            .Write("Lua/ui/fine.lua", "return function() return 1 end\n");
+        var message = Error();
+        Assert.StartsWith("these Lua scripts do not compile:", message);
+        Assert.Contains("\n  Lua/game/title.lua:2: <name> expected near '='", message);
+        Assert.Contains("\n  Lua/ui/view.lua:6: 'end' expected (to close 'function' at line 2) near <eof>", message);
+        Assert.Contains("\n  Lua/database/item.lua:1: unexpected symbol near ','", message);
+        Assert.DoesNotContain("fine.lua", message);
+        Assert.DoesNotContain("main.lua", message);
+
+        CommandRefuses("title.lua:2:");
     }
 
     [Theory]

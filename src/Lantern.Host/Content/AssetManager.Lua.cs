@@ -19,5 +19,7 @@ public partial class AssetManager : ILuaAssets
 
         public byte[] ReadText(string assetName) =>
             mBundle.Contains(assetName) ? mBundle.LoadAsset<TextAsset>(assetName)?.Bytes : null;
+
+        public IEnumerable<string> AssetPaths => mBundle.Entries.Select(e => e.AssetPath);
     }
 }

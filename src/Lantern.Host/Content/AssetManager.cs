@@ -109,7 +109,7 @@ public partial class AssetManager : Manager, IAssetResolver
         var name = AssetBundleNames.Derive(path, mAssetConfig);
         if (name is null)
         {
-            Util.Log("Failed to get AssetBundle name: " + path);
+            Util.Log("Failed to get AssetBundle name: " + path + AssetSuggestions.ConfigFolders(path, mAssetConfig.Keys));
             return null;
         }
         mAssetIndex[key] = name;
@@ -224,7 +224,7 @@ public partial class AssetManager : Manager, IAssetResolver
         var bundle = BundleFor(path);
         if (bundle is null) return null;
         var asset = bundle.LoadAsset(AssetBundleNames.AssetName(path), type);
-        if (asset is null) Util.Log("Load Asset '" + path + "' Failed!!");
+        if (asset is null) Util.Log("Load Asset '" + path + "' Failed!!" + AssetSuggestions.InBundle(path, bundle));
         return asset;
     }
 
@@ -240,7 +240,7 @@ public partial class AssetManager : Manager, IAssetResolver
         var bundle = BundleFor(path);
         if (bundle is null) return null;
         var all = bundle.LoadAssetWithSubAssets(AssetBundleNames.AssetName(path));
-        if (all.Length == 0) Util.Log("Load Asset '" + path + "' Failed!!");
+        if (all.Length == 0) Util.Log("Load Asset '" + path + "' Failed!!" + AssetSuggestions.InBundle(path, bundle));
         return all;
     }
 

@@ -70,6 +70,15 @@ public class LuaLoader : LuaFileLoader
         return StripLua(last) + EXT;
     }
 
+    /// <summary>Bundle mode: the scripts of the open Lua bundles; development mode: the files under the search patterns.</summary>
+    public override IEnumerable<string> KnownModules()
+    {
+        if (!beZip) return base.KnownModules();
+        return mZipMap.Values.SelectMany(b => b.AssetPaths)
+            .Where(p => p.StartsWith(PREFIX, StringComparison.Ordinal) && p.EndsWith(".lua", StringComparison.Ordinal))
+            .Select(p => p[PREFIX.Length..^".lua".Length]);
+    }
+
     public override string FindFileError(string fileName)
     {
         if (!beZip) return base.FindFileError(fileName);

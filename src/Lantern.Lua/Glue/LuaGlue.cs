@@ -122,8 +122,20 @@ public static unsafe class LuaGlue
         return new LuaArgumentException($"wrong number of arguments to '{operation}' ({expected - self} expected, got {Math.Max(0, n - self)})");
     }
 
+    /// <summary>
+    /// Starts the operation name that a property or field setter passes to the checks of its value:
+    /// their errors then read "assigning Class.member (...)" instead of naming argument #3.
+    /// </summary>
+    public const string ASSIGNING = "=";
+
     public static LuaArgumentException BadArgument(IntPtr L, int i, string operation, string expected) =>
-        new($"bad argument #{i} to '{operation}' ({expected} expected, got {LuaValues.TypeName(L, i)})");
+        new($"{Where(i, operation)} ({expected} expected, got {LuaValues.TypeName(L, i)})");
+
+    /// <summary>What an argument error names: the argument and operation, or the member assigned.</summary>
+    static string Where(int i, string operation) =>
+        operation.StartsWith(ASSIGNING, StringComparison.Ordinal)
+            ? "assigning " + operation.Substring(ASSIGNING.Length)
+            : $"bad argument #{i} to '{operation}'";
 
     // ---------------------------------------------------------------- self
 
@@ -170,7 +182,7 @@ public static unsafe class LuaGlue
 
     static LuaArgumentException NotInteger(IntPtr L, int i, string operation) =>
         lua_type(L, i) == LUA_TNUMBER
-            ? new LuaArgumentException($"bad argument #{i} to '{operation}' (number has no integer representation)")
+            ? new LuaArgumentException($"{Where(i, operation)} (number has no integer representation)")
             : BadArgument(L, i, operation, "number");
 
     // Integers of each width: as CheckInteger, and the value must fit the parameter's type (no wrapping).
@@ -193,7 +205,7 @@ public static unsafe class LuaGlue
     }
 
     static LuaArgumentException BadInteger(IntPtr L, int i, string operation, bool isInteger, long v, long min, long max) =>
-        isInteger ? new LuaArgumentException($"bad argument #{i} to '{operation}' ({OutOfRange(L, i, v, min, max)})") : NotInteger(L, i, operation);
+        isInteger ? new LuaArgumentException($"{Where(i, operation)} ({OutOfRange(L, i, v, min, max)})") : NotInteger(L, i, operation);
 
     static string OutOfRange(IntPtr L, int i, long v, long min, long max) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"expected an integer in {min}..{max}, got {ShowInteger(L, i, v)}");
@@ -338,7 +350,7 @@ public static unsafe class LuaGlue
         {
             lua_rawgeti(L, idx, k + 1);
             try { result[k] = LuaValues.To<T>(L, -1); }
-            catch (LuaException e) { throw new LuaArgumentException($"bad argument #{i} to '{operation}' (element {k + 1}: {e.Message})"); }
+            catch (LuaException e) { throw new LuaArgumentException($"{Where(i, operation)} (element {k + 1}: {e.Message})"); }
             finally { lua_settop(L, -2); }
         }
         return result;

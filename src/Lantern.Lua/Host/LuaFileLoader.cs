@@ -87,6 +87,71 @@ public class LuaFileLoader
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The module paths ("ui/login/view") this loader can read, for the suggestions of a "not found"
+    /// message: development mode lists the files under the search patterns' folders (hidden folders
+    /// left out, at most <see cref="MAX_LISTED"/> files looked at); bundle mode belongs to subclasses.
+    /// Slow: only for errors.
+    /// </summary>
+    public virtual IEnumerable<string> KnownModules()
+    {
+        if (beZip) yield break;
+        int looked = 0;
+        foreach (var pattern in mSearchPaths)
+        {
+            int q = pattern.IndexOf('?');
+            var prefix = pattern[..q];
+            var suffix = pattern[(q + 1)..];
+            var dir = prefix.Length == 0 ? "." : prefix.EndsWith('/') ? prefix : null;
+            if (dir is null || suffix.Contains('?') || !Directory.Exists(dir)) continue;
+            foreach (var file in Files(dir))
+            {
+                if (++looked > MAX_LISTED) yield break;
+                var rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
+                if (rel.EndsWith(suffix, StringComparison.Ordinal) && rel.Length > suffix.Length)
+                    yield return rel[..^suffix.Length];
+            }
+        }
+    }
+
+    /// <summary>How many files <see cref="KnownModules"/> looks at, at most.</summary>
+    public const int MAX_LISTED = 5000;
+
+    static IEnumerable<string> Files(string dir)
+    {
+        var pending = new Stack<string>();
+        pending.Push(dir);
+        while (pending.Count > 0)
+        {
+            var d = pending.Pop();
+            string[] files, dirs;
+            try
+            {
+                files = Directory.GetFiles(d);
+                dirs = Directory.GetDirectories(d);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files) yield return f;
+            Array.Sort(dirs, StringComparer.Ordinal);
+            for (int k = dirs.Length - 1; k >= 0; k--)
+                if (!Path.GetFileName(dirs[k]).StartsWith('.')) pending.Push(dirs[k]);
+        }
+    }
+
+    /// <summary>
+    /// "\n\tdid you mean ...?" naming the known modules nearest to a module path that was not found,
+    /// written with dots (<paramref name="asModule"/>, as require takes them) or as file names; empty when none is near.
+    /// </summary>
+    public string SuggestModules(string fileName, bool asModule)
+    {
+        var name = StripLua(fileName);
+        var near = NameSuggestions.Nearest(name, KnownModules(), NameSuggestions.Limit(name[(name.LastIndexOf('/') + 1)..]));
+        if (near.Count == 0) return "";
+        var shown = near.Select(m => asModule ? m.Replace('/', '.') : fileName.EndsWith(".lua", StringComparison.Ordinal) ? m + ".lua" : m).ToList();
+        return "\n\t" + NameSuggestions.Phrase(shown);
+    }
+
     protected static string StripLua(string fileName) =>
         fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName.Substring(0, fileName.Length - 4) : fileName;
 }

@@ -299,9 +299,16 @@ LT_EXPORT int lt_preload_struct(lua_State *L)
 
 /* ---- calls into Lua for managed callers ---- */
 
+static void amend_namespace_miss(lua_State *L);
+
 static int traceback(lua_State *L)
 {
-    const char *msg = lua_tostring(L, 1);
+    const char *msg;
+    if (lua_type(L, 1) == LUA_TSTRING) {
+        lua_settop(L, 1);
+        amend_namespace_miss(L);
+    }
+    msg = lua_tostring(L, 1);
     if (msg == NULL) {
         if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == LUA_TSTRING)
             return 1;
@@ -523,6 +530,129 @@ LT_EXPORT int lt_toslot(lua_State *L, int idx)
     return o->slot;
 }
 
+/* ---- suggestions for unknown names (only on the error path) ---- */
+
+/* At most this many names, nearest first; a name is near when its case-insensitive edit distance
+ * is at most max(2, length / 3) of the wanted name (equal but for case: always). */
+#define LT_SUGGEST_MAX 3
+#define LT_SUGGEST_LONGEST 64
+
+typedef struct lt_suggestions {
+    const char *wanted;                 /* NULL: no suggestions (the key is no string, or too long) */
+    size_t wanted_len;
+    int limit;
+    int count;
+    const char *names[LT_SUGGEST_MAX];  /* keys of tables that stay reachable while the message is built */
+    int distances[LT_SUGGEST_MAX];
+} lt_suggestions;
+
+static int lower_ascii(int c) { return c >= 'A' && c <= 'Z' ? c + ('a' - 'A') : c; }
+
+/* Case-insensitive Levenshtein distance of a and b (b at most LT_SUGGEST_LONGEST bytes). */
+static int edit_distance(const char *a, size_t la, const char *b, size_t lb)
+{
+    int row[LT_SUGGEST_LONGEST + 1];
+    size_t i, j;
+    for (j = 0; j <= lb; j++) row[j] = (int)j;
+    for (i = 1; i <= la; i++) {
+        int diagonal = row[0];
+        row[0] = (int)i;
+        for (j = 1; j <= lb; j++) {
+            int above = row[j];
+            int cost = lower_ascii((unsigned char)a[i - 1]) == lower_ascii((unsigned char)b[j - 1]) ? 0 : 1;
+            int best = diagonal + cost;
+            if (above + 1 < best) best = above + 1;
+            if (row[j - 1] + 1 < best) best = row[j - 1] + 1;
+            row[j] = best;
+            diagonal = above;
+        }
+    }
+    return row[lb];
+}
+
+static void suggestions_init(lt_suggestions *sg, const char *wanted)
+{
+    sg->count = 0;
+    sg->wanted = wanted;
+    sg->wanted_len = wanted ? strlen(wanted) : 0;
+    if (sg->wanted_len > LT_SUGGEST_LONGEST) sg->wanted = NULL;
+    sg->limit = (int)(sg->wanted_len / 3) > 2 ? (int)(sg->wanted_len / 3) : 2;
+}
+
+static void consider(lt_suggestions *sg, const char *name, size_t len)
+{
+    int d, k;
+    if (len >= 2 && name[0] == '_' && name[1] == '_') return; /* metamethods and the like */
+    if (len == sg->wanted_len && strcmp(name, sg->wanted) == 0) return;
+    d = edit_distance(name, len, sg->wanted, sg->wanted_len);
+    if (d > sg->limit) return;
+    for (k = 0; k < sg->count; k++)
+        if (strcmp(sg->names[k], name) == 0) return;
+    /* insert in order: distance, then name */
+    for (k = sg->count; k > 0; k--) {
+        if (sg->distances[k - 1] < d || (sg->distances[k - 1] == d && strcmp(sg->names[k - 1], name) < 0)) break;
+        if (k < LT_SUGGEST_MAX) {
+            sg->names[k] = sg->names[k - 1];
+            sg->distances[k] = sg->distances[k - 1];
+        }
+    }
+    if (k >= LT_SUGGEST_MAX) return;
+    sg->names[k] = name;
+    sg->distances[k] = d;
+    if (sg->count < LT_SUGGEST_MAX) sg->count++;
+}
+
+/* Considers every string key of the table at idx (absolute). */
+static void suggest_from(lua_State *L, lt_suggestions *sg, int idx)
+{
+    if (sg->wanted == NULL || lua_type(L, idx) != LUA_TTABLE) return;
+    lua_pushnil(L);
+    while (lua_next(L, idx) != 0) {
+        lua_pop(L, 1);
+        if (lua_type(L, -1) == LUA_TSTRING) {
+            size_t len;
+            const char *name = lua_tolstring(L, -1, &len);
+            consider(sg, name, len);
+        }
+    }
+}
+
+/* Pushes "; did you mean A, B or C?" (an empty string without suggestions). */
+static void push_suggestions(lua_State *L, const lt_suggestions *sg)
+{
+    int k;
+    luaL_Buffer b;
+    luaL_buffinit(L, &b);
+    for (k = 0; k < sg->count; k++) {
+        luaL_addstring(&b, k == 0 ? "; did you mean " : k == sg->count - 1 ? " or " : ", ");
+        luaL_addstring(&b, sg->names[k]);
+    }
+    if (sg->count > 0) luaL_addchar(&b, '?');
+    luaL_pushresult(&b);
+}
+
+/* Raises fmt with the key at 2, the class name at cls and the suggestions. */
+static int raise_unknown(lua_State *L, const char *fmt, int cls, const lt_suggestions *sg)
+{
+    const char *name = lua_tostring(L, cls);
+    const char *key = luaL_tolstring(L, 2, NULL);
+    const char *more;
+    push_suggestions(L, sg);
+    more = lua_tostring(L, -1);
+    return luaL_error(L, fmt, key, name, more);
+}
+
+/* Raises fmt (key, class name, suggestions) for an unknown member, suggesting keys of the tables at
+ * upvalue indices a and b (0: none). */
+static int no_member(lua_State *L, const char *fmt, int cls, int a, int b)
+{
+    lt_suggestions sg;
+    suggestions_init(&sg, lua_type(L, 2) == LUA_TSTRING ? lua_tostring(L, 2) : NULL);
+    if (a != 0) suggest_from(L, &sg, a);
+    if (b != 0) suggest_from(L, &sg, b);
+    return raise_unknown(L, fmt, cls, &sg);
+}
+
 /*
  * Instance lookups go through closures made per class when classes are linked. __index has
  * upvalue 1, the flattened members (the class's and its bases' getters, as light userdata, with
@@ -546,8 +676,7 @@ static int lt_index(lua_State *L)
         return finish(L, r);
     }
     if (t != LUA_TNIL) return 1;
-    return luaL_error(L, "field or property %s does not exist in %s",
-                      luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(2)));
+    return no_member(L, "field or property %s does not exist in %s%s", lua_upvalueindex(2), lua_upvalueindex(1), 0);
 }
 
 static int lt_newindex(lua_State *L)
@@ -562,7 +691,7 @@ static int lt_newindex(lua_State *L)
     lua_pushvalue(L, 2);
     if (lua_rawget(L, lua_upvalueindex(4)) != LUA_TNIL)
         return luaL_error(L, "property %s of %s is read-only", luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
-    return luaL_error(L, "field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
+    return no_member(L, "field or property %s does not exist in %s%s", lua_upvalueindex(3), lua_upvalueindex(1), lua_upvalueindex(4));
 }
 
 static int do_makeindex(lua_State *L)
@@ -611,14 +740,28 @@ LT_EXPORT int lt_merge(lua_State *L, int src, int dst)
     return protect(L, do_merge, NULL, 2, 0);
 }
 
-/* An unknown static member raises, as an unknown instance member does. */
-static int no_static_member(lua_State *L)
+/* An unknown static member raises, as an unknown instance member does, naming the nearest static
+ * members of the class and its bases (read: the class tables' functions and constants too). */
+static int no_static_member(lua_State *L, int reading)
 {
-    const char *cls;
+    int cls, walker;
+    lt_suggestions sg;
     lua_getmetatable(L, 1);
     lua_rawgeti(L, -1, 5);
-    cls = lua_tostring(L, -1);
-    return luaL_error(L, "static field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), cls);
+    cls = lua_gettop(L);
+    suggestions_init(&sg, lua_type(L, 2) == LUA_TSTRING ? lua_tostring(L, 2) : NULL);
+    lua_pushvalue(L, 1);
+    walker = lua_gettop(L);
+    while (sg.wanted != NULL) {
+        if (!lua_getmetatable(L, walker)) break;
+        if (reading) suggest_from(L, &sg, walker);
+        lua_rawgeti(L, -1, 2); suggest_from(L, &sg, lua_gettop(L)); lua_pop(L, 1);
+        lua_rawgeti(L, -1, 3); suggest_from(L, &sg, lua_gettop(L)); lua_pop(L, 1);
+        if (lua_rawgeti(L, -1, 4) != LUA_TTABLE) break;
+        lua_replace(L, walker);
+        lua_pop(L, 1);
+    }
+    return raise_unknown(L, "static field or property %s does not exist in %s%s", cls, &sg);
 }
 
 static int lt_class_index(lua_State *L)
@@ -636,11 +779,11 @@ static int lt_class_index(lua_State *L)
             return finish(L, r);
         }
         lua_pop(L, 2);
-        if (lua_rawgeti(L, 3, 4) != LUA_TTABLE) return no_static_member(L); /* 4: base class table */
+        if (lua_rawgeti(L, 3, 4) != LUA_TTABLE) return no_static_member(L, 1); /* 4: base class table */
         lua_pushvalue(L, 2);
         if (lua_rawget(L, 4) != LUA_TNIL) return 1;
         lua_pop(L, 1);
-        if (!lua_getmetatable(L, 4)) return no_static_member(L);
+        if (!lua_getmetatable(L, 4)) return no_static_member(L, 1);
         lua_replace(L, 3);
         lua_settop(L, 3);
     }
@@ -671,7 +814,64 @@ static int lt_class_newindex(lua_State *L)
         lua_replace(L, 6);
         lua_pop(L, 1);
     }
-    return luaL_error(L, "static field or property %s does not exist in %s", luaL_tolstring(L, 2, NULL), lua_tostring(L, 5));
+    return no_static_member(L, 0);
+}
+
+/* ---- namespace tables ---- */
+
+/* A namespace table ("Lantern.Engine.UI") reads an unknown name as nil, as any table does, so that
+ * scripts may probe for a class. The miss is remembered (the table and the name): when an error
+ * of a host call then says that name was a nil value, the message handler names the nearest
+ * classes of that namespace. The metatable holds the namespace's name as __name. */
+static char ns_miss_table, ns_miss_key;
+
+static int lt_namespace_index(lua_State *L)
+{
+    lua_pushvalue(L, 1);
+    lua_rawsetp(L, LUA_REGISTRYINDEX, &ns_miss_table);
+    lua_pushvalue(L, 2);
+    lua_rawsetp(L, LUA_REGISTRYINDEX, &ns_miss_key);
+    lua_pushnil(L);
+    return 1;
+}
+
+/* [-0, +1, -] The namespace tables' __index: a light C function. */
+LT_EXPORT void lt_pushnamespaceindex(lua_State *L)
+{
+    lua_pushcfunction(L, lt_namespace_index);
+}
+
+/* The message at top with "; NS has no NAME; did you mean ...?" after "a nil value (field 'NAME')"
+ * when NAME was the last name a namespace table missed; else the message unchanged. */
+static void amend_namespace_miss(lua_State *L)
+{
+    static const char MARK[] = "a nil value (field '";
+    const char *msg = lua_tostring(L, -1);
+    const char *at, *name, *end;
+    size_t len;
+    lt_suggestions sg;
+    int top = lua_gettop(L);
+    if (msg == NULL || (at = strstr(msg, MARK)) == NULL) return;
+    name = at + sizeof MARK - 1;
+    if ((end = strstr(name, "')")) == NULL) return;
+    len = (size_t)(end - name);
+    if (lua_rawgetp(L, LUA_REGISTRYINDEX, &ns_miss_key) != LUA_TSTRING || lua_rawlen(L, -1) != len
+        || memcmp(lua_tostring(L, -1), name, len) != 0
+        || lua_rawgetp(L, LUA_REGISTRYINDEX, &ns_miss_table) != LUA_TTABLE
+        || luaL_getmetafield(L, -1, "__name") != LUA_TSTRING) {
+        lua_settop(L, top);
+        return;
+    }
+    /* top+1 key, top+2 namespace table, top+3 its name */
+    suggestions_init(&sg, lua_tostring(L, top + 1));
+    suggest_from(L, &sg, top + 2);
+    lua_pushlstring(L, msg, (size_t)(end + 2 - msg));
+    lua_pushfstring(L, "; %s has no %s", lua_tostring(L, top + 3), lua_tostring(L, top + 1));
+    push_suggestions(L, &sg);
+    lua_pushstring(L, end + 2);
+    lua_concat(L, 4);
+    lua_replace(L, top);
+    lua_settop(L, top);
 }
 
 /* [-0, +2, -] The class tables' __index and __newindex: light C functions, which never allocate. */

@@ -1,4 +1,5 @@
 using Lantern.Host;
+using Lantern.Lua;
 
 namespace Lantern.Tools;
 
@@ -42,10 +43,14 @@ internal static class LuaSources
         }
 
         progress.Begin("Reading the Lua scripts", modules.Count);
+        var broken = new List<string>();
+        using var lua = new LuaState(new LuaFileLoader());
         foreach (var (module, file) in modules)
         {
             progress.Advance(module);
             var bytes = File.ReadAllBytes(file);
+            // compiled, not run: a script that does not compile would fail only on the device
+            if (lua.Compile(bytes, "@" + ShownName(luaDir, file)) is { } error) broken.Add(error);
             var path = PREFIX + module;
             if (module.StartsWith(DATABASE, StringComparison.Ordinal))
             {
@@ -69,7 +74,16 @@ internal static class LuaSources
                 Source = file,
             });
         }
+        if (broken.Count > 0)
+            throw new BundleException("these Lua scripts do not compile:\n  " + string.Join("\n  ", broken));
         return result;
+    }
+
+    // Lua shortens chunk names past 60 bytes: a script of the game is named from the source folder on ("Lua/ui/view.lua")
+    static string ShownName(string luaDir, string file)
+    {
+        var rel = Path.GetRelativePath(luaDir, file).Replace('\\', '/');
+        return rel.StartsWith("../", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? file : Path.GetFileName(luaDir.TrimEnd('/', '\\')) + "/" + rel;
     }
 
     /// <summary>

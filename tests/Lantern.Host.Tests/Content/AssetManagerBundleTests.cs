@@ -158,6 +158,20 @@ public class AssetManagerBundleTests : ContentSandbox
         Assert.Equal(2, Infos.Count(i => i == "Failed to get AssetBundle name: Nowhere/btn.png"));
     }
 
+    [Theory]
+    [InlineData("UI/Comon/btn.png", "; did you mean UI/Common?")]
+    [InlineData("ui/common/btn.png", "; did you mean UI/Common?")]
+    [InlineData("Txts/a.txt", "; did you mean Texts?")]
+    [InlineData("Font/Text/x.ttf", "; did you mean Fonts?")]
+    [InlineData("Nowhere/btn.png", "")]
+    public void APathNoConfigFolderCoversNamesTheNearestFolders(string path, string suggestion)
+    {
+        WriteFixed();
+        Boot();
+        Assert.Null(Assets.GetAssetBundleName(path));
+        Assert.Contains("Failed to get AssetBundle name: " + path + suggestion, Infos);
+    }
+
     [Fact]
     public void InitializeNeedsTheManifestAndTheConfig()
     {

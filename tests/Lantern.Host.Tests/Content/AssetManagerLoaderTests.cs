@@ -70,6 +70,19 @@ public class AssetManagerLoaderTests : ContentSandbox
         Assert.Contains("Load Asset 'UI/Icons/icons.png' Failed!!", Infos);
     }
 
+    [Theory]
+    [InlineData("Texts/helo.txt", "; did you mean Texts/hello.txt?")]
+    [InlineData("Texts/HELLO.txt", "; did you mean Texts/hello.txt?")]
+    [InlineData("UI/Icons/icon.png", "; did you mean UI/Icons/icons.png?")]
+    [InlineData("UI/Views/Panl.template", "; did you mean UI/Views/Panel.template?")]
+    [InlineData("Texts/goodbye.txt", "")]
+    public void AMissingAssetNamesTheNearestAssetsOfItsBundle(string path, string suggestion)
+    {
+        WriteUi();
+        Assert.Null(Assets.LoadAsset(path));
+        Assert.Contains("Load Asset '" + path + "' Failed!!" + suggestion, Infos);
+    }
+
     [Fact]
     public void UncachedLoadClosesWhatItOpenedAndLeavesOpenBundlesOpen()
     {
