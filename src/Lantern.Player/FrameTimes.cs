@@ -15,7 +15,7 @@ public sealed class FrameTimes
 
     public FrameTimes(int expectedFrames)
     {
-        mSeconds = new float[expectedFrames > 0 ? expectedFrames : 4096];
+        mSeconds = new float[expectedFrames > 0 ? Math.Min(expectedFrames, 1 << 20) : 4096];
     }
 
     public int Count => mCount;

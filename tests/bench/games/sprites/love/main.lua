@@ -72,7 +72,7 @@ function love.run()
         if frames > 0 and n > frames then
             if timesFile then
                 local out = assert(io.open(timesFile, "w"))
-                -- the first step covers the load, not a frame: frames 1..N are the N loop turns after it
+                -- seconds[1] spans no frame (from the end of the load); seconds[i] is one frame, from turn i - 1's step to turn i's
                 for i = 2, n do out:write(string.format("%.4f\n", seconds[i] * 1000)) end
                 out:close()
             end
