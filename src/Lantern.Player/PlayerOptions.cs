@@ -16,6 +16,8 @@ public sealed class PlayerOptions
     public string Device;
     public string ResourcesDir;
     public string Scene;
+    public int? Fps;              // null: the game's own rate; 0: as fast as it can
+    public string FrameTimesFile;
 
     public const string USAGE = @"usage: lantern-player [options]
   --streaming DIR     packaged files (Setting.xml, ab/); default: StreamingAssets beside the program
@@ -28,7 +30,9 @@ public sealed class PlayerOptions
   --resources DIR     extra packaged resources, searched before the player's own
   --scene PATH        start this scene template instead of the first scene
   --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
-  --language CODE     the system language to report (zh_CN, zh_TW, en, ...)";
+  --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
+  --fps N             pace frames at N per second whatever the game asks; 0: as fast as it can
+  --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends";
 
     /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -64,6 +68,13 @@ public sealed class PlayerOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--lua-dir": o.LuaDir = Value(); break;
                 case "--language": o.Language = Value(); break;
+                case "--fps":
+                    var r = Value();
+                    if (!int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out int rate))
+                        throw new ArgumentException($"--fps takes a number of frames per second (0: as fast as it can), not \"{r}\"");
+                    o.Fps = rate;
+                    break;
+                case "--frame-times": o.FrameTimesFile = Value(); break;
                 case "-h":
                 case "--help": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option \"{a}\"");

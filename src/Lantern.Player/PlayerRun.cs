@@ -43,16 +43,30 @@ public static class PlayerRun
             window = RaylibWindow.Open(options.Width, options.Height, device);
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
         }
+        if (options.Fps is int fps)
+        {
+            // The host sets its own rate when it starts (and scripts may change it): the option wins every frame.
+            int rate = fps == 0 ? -1 : fps;
+            FrameLoop.InputPhase += () => Application.TargetFrameRate = rate;
+        }
+        FrameTimes frameTimes = null;
+        if (options.FrameTimesFile != null)
+        {
+            frameTimes = new FrameTimes(options.Frames);
+            frameTimes.Attach();
+        }
         try
         {
             SceneManager.SetBuildScenes(HostScenes.ALL);
             SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
             FrameLoop.Run(options.Frames);
+            frameTimes?.Write(options.FrameTimesFile);
         }
         finally
         {
             // the scripts' OnApplicationQuit, then the Lua state closes
             AppFacade.Instance.GetManager<LuaManager>()?.Shutdown();
+            frameTimes?.Detach();
             window?.Dispose();
         }
         return 0;
