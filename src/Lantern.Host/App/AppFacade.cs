@@ -1,5 +1,5 @@
 using Lantern.Engine;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 
 namespace Lantern.Host;
 
@@ -9,28 +9,27 @@ namespace Lantern.Host;
 /// </summary>
 public class AppFacade : Facade
 {
-    readonly Dictionary<string, IManager> mManagers;
+    static readonly object mCreateLock = new();
+    static volatile AppFacade mInstance;
+
+    readonly Dictionary<string, IManager> mManagers = new();
 
     public Node MainObject { get; set; }
 
-    public AppFacade()
-    {
-        mManagers = new Dictionary<string, IManager>();
-    }
+    /// <summary>The one facade, created and initialised on first use (guarded so concurrent first calls make one).</summary>
+    public static AppFacade Instance => mInstance ?? Create();
 
-    /// <summary>The one facade, created on first use (guarded so concurrent first calls make one).</summary>
-    public static AppFacade Instance
+    static AppFacade Create()
     {
-        get
+        lock (mCreateLock)
         {
             if (mInstance is null)
             {
-                lock (mStaticLock)
-                {
-                    if (mInstance is null) mInstance = new AppFacade();
-                }
+                var facade = new AppFacade();
+                facade.Initialize();
+                mInstance = facade;
             }
-            return (AppFacade)mInstance;
+            return mInstance;
         }
     }
 
@@ -56,6 +55,7 @@ public class AppFacade : Facade
         if (MainObject == null)
             throw new InvalidOperationException($"cannot add {key}: the application has no main node yet (Startup has not run)");
         var manager = MainObject.AddComponent<T>();
+        if (manager is Manager m) m.facade = this;
         mManagers[key] = manager;
         return manager;
     }
@@ -75,5 +75,11 @@ public class AppFacade : Facade
     }
 
     /// <summary>Forgets the facade so the next <see cref="Instance"/> builds a new one (tests only).</summary>
-    internal static void ResetForTests() => ResetInstance();
+    internal static void ResetForTests()
+    {
+        lock (mCreateLock) mInstance = null;
+    }
+
+    /// <summary>True once <see cref="Instance"/> has made the facade.</summary>
+    internal static bool IsCreated => mInstance is not null;
 }

@@ -5,12 +5,17 @@ namespace Lantern.Host;
 /// <summary>Base of the managers: a component of the main node that knows the facade.</summary>
 public class Manager : Behaviour, IManager
 {
-    public AppFacade facade;
+    AppFacade mFacade;
     public bool isInit;
 
-    public Manager()
+    /// <summary>
+    /// The facade whose registry added this manager. Reached on first use, not in the constructor,
+    /// so making a manager never makes a facade.
+    /// </summary>
+    public AppFacade facade
     {
-        facade = AppFacade.Instance;
+        get => mFacade ??= AppFacade.Instance;
+        set => mFacade = value;
     }
 
     public virtual void Initialize()

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Lantern.Engine;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 using Lantern.Host;
 using Lantern.Tools;
 
