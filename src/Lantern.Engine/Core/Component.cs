@@ -24,7 +24,11 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => mNode.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>Called by the world when the component is attached, before any moment.</summary>
-    internal virtual void Attach(Node node) => mNode = node;
+    internal virtual void Attach(Node node)
+    {
+        mNode = node;
+        mContext = node.mContext;
+    }
 
     /// <summary>Brings moment state in line with the node's activity; plain components have none.</summary>
     internal virtual void SyncState() { }

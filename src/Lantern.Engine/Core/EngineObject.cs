@@ -10,6 +10,8 @@ public abstract class EngineObject
 {
     internal bool mDestroyed;
     internal bool mDestroyQueued;
+    // The engine context a node was made in (a component takes its node's); null for assets.
+    internal EngineContext mContext;
     string mName = "";
 
     public virtual string Name
@@ -26,7 +28,7 @@ public abstract class EngineObject
     {
         if (obj is null || obj.mDestroyed || obj.mDestroyQueued) return;
         obj.mDestroyQueued = true;
-        World.QueueDestroy(obj);
+        (obj.mContext ?? EngineContext.Current).mWorld.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object now (tools and tests; game code uses <see cref="Destroy"/>).</summary>

@@ -27,9 +27,10 @@ internal static class GraphicRaycast
         results.Clear();
         mCount = mSeq = mIndex = 0;
         mPoint = screenPoint;
-        var roots = World.mActiveScene.mRoots;
+        var world = EngineContext.Current.mWorld;
+        var roots = world.mActiveScene.mRoots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false, 0, 0, false, false, false, default);
-        roots = World.mKeptScene.mRoots;
+        roots = world.mKeptScene.mRoots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false, 0, 0, false, false, false, default);
 
         // front first: higher sorting order, then later canvas, then later in the hierarchy

@@ -41,8 +41,9 @@ public static class DrawListBuilder
         mChanged = false;
         mFlat.Clear();
         if (Screen.Version != mLastScreenVersion) { mLastScreenVersion = Screen.Version; mChanged = true; }
-        WalkRoots(World.mActiveScene.mRoots);
-        WalkRoots(World.mKeptScene.mRoots);
+        var world = EngineContext.Current.mWorld;
+        WalkRoots(world.mActiveScene.mRoots);
+        WalkRoots(world.mKeptScene.mRoots);
 
         if (mSorted.Length < mGroupCount) mSorted = new Group[Math.Max(mGroupCount, mSorted.Length * 2)];
         for (int i = 0; i < mGroupCount; i++) mSorted[i] = mPool[i];
