@@ -89,6 +89,8 @@ public class BootFixture : IAsyncLifetime
         Application.PersistentDataPath = Root + "/data";
         Application.StreamingAssetsPath = Root + "/streaming";
         SceneManager.SetBuildScenes(HostScenes.ALL);
+        EngineLog.WriteToStandardOutput = false;
+        EngineLog.MessageLogged += mListener;
     }
 
     /// <summary>Loads the first scene: the entry starts the boot.</summary>

@@ -19,11 +19,24 @@ public class HostSandbox : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "lantern-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root + "/data");
         Directory.CreateDirectory(Root + "/streaming");
+        mListener = (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        SetUpRun();
+    }
+
+    void SetUpRun()
+    {
         Application.PersistentDataPath = Root + "/data";
         Application.StreamingAssetsPath = Root + "/streaming";
         EngineLog.WriteToStandardOutput = false;
-        mListener = (level, text) => { lock (Logged) Logged.Add((level, text)); };
         EngineLog.MessageLogged += mListener;
+    }
+
+    /// <summary>As if the program started again: a fresh engine with the same directories and log.</summary>
+    protected void NewRun()
+    {
+        Runtime.Reset();
+        AppFacade.ResetForTests();
+        SetUpRun();
     }
 
     public string PersistentPath => Application.PersistentDataPath;

@@ -9,7 +9,7 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void DirectoriesHaveDefaultsWithoutTrailingSeparator()
     {
-        Application.ResetForTests();
+        Runtime.Reset();
         var baseDirectory = AppContext.BaseDirectory.TrimEnd('/');
 
         Assert.Equal(baseDirectory, Application.DataPath);

@@ -27,12 +27,7 @@ public sealed class PlatformSandbox : IDisposable
         Application.MachineIdPath = Root + "/no-machine-id";
     }
 
-    static void ResetAll()
-    {
-        Application.ResetForTests();
-        Prefs.ResetForTests();
-        StreamingAssets.ResetForTests();
-    }
+    static void ResetAll() => Runtime.Reset();
 
     public void Dispose()
     {

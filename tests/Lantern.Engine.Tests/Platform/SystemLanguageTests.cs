@@ -2,9 +2,9 @@ namespace Lantern.Engine.Tests.Platform;
 
 public sealed class SystemLanguageTests : IDisposable
 {
-    public SystemLanguageTests() => Application.ResetForTests();
+    public SystemLanguageTests() => Runtime.Reset();
 
-    public void Dispose() => Application.ResetForTests();
+    public void Dispose() => Runtime.Reset();
 
     [Theory]
     [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
@@ -52,7 +52,7 @@ public sealed class SystemLanguageTests : IDisposable
     {
         Application.SystemLanguage = SystemLanguage.Korean;
         Assert.Equal(SystemLanguage.Korean, Application.SystemLanguage);
-        Application.ResetForTests();
+        Runtime.Reset();
         Assert.Equal(LocaleLanguage.FromEnvironment(Environment.GetEnvironmentVariable), Application.SystemLanguage);
     }
 }

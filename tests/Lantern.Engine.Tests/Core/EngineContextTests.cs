@@ -1,0 +1,131 @@
+using Lantern.Engine.Events;
+
+namespace Lantern.Engine.Tests.Core;
+
+public sealed class EngineContextTests : IDisposable
+{
+    readonly EngineContext mA = EngineContext.Create();
+    readonly EngineContext mB = EngineContext.Create();
+
+    public EngineContextTests() => EngineContext.Enter(mA);
+
+    public void Dispose()
+    {
+        EngineContext.Enter(null);
+        mA.Dispose();
+        mB.Dispose();
+    }
+
+    /// <summary>A change made in one context, and whether a context still shows the value a fresh one starts with.</summary>
+    public static readonly Dictionary<string, (Action change, Func<bool> isFresh)> SETTINGS = new()
+    {
+        ["time scale"] = (() => Time.TimeScale = 2f, () => Time.TimeScale == 1f),
+        ["screen"] = (() => Screen.SetSize(100, 200), () => Screen.Width == 720 && Screen.Version == 0),
+        ["identifier"] = (() => Application.Identifier = "com.example.other", () => Application.Identifier == "com.lantern.game"),
+        ["frame rate"] = (() => Application.TargetFrameRate = 30, () => Application.TargetFrameRate == -1),
+        ["clipboard"] = (() => Application.Clipboard = "copied", () => Application.Clipboard == ""),
+        ["streaming assets"] = (StreamingAssets.Initialize, () => !StreamingAssets.IsReady),
+        ["image decoder"] = (() => Graphics.ImageDecoder = new NoDecoder(), () => Graphics.ImageDecoder is null),
+        ["log output"] = (() => EngineLog.WriteToStandardOutput = false, () => EngineLog.WriteToStandardOutput),
+        ["default ease"] = (() => Lantern.Engine.Tweens.DefaultEase = Ease.Linear, () => Lantern.Engine.Tweens.DefaultEase == Ease.OutQuad),
+        ["build scenes"] = (() => SceneManager.SetBuildScenes("Scenes/First"), () => SceneManager.BuildScenes.Count == 0),
+        ["idle timeout"] = (() => WebRequest.DefaultIdleTimeout = TimeSpan.FromSeconds(1), () => WebRequest.DefaultIdleTimeout == TimeSpan.FromSeconds(20)),
+        ["input source"] = (() => new ScriptedInput(), () => Input.Source is null),
+        ["event system"] = (() => EventSystem.current.pixelDragThreshold = 3, () => EventSystem.current.pixelDragThreshold == 10),
+    };
+
+    public static TheoryData<string> SettingNames => new(SETTINGS.Keys);
+
+    [Theory]
+    [MemberData(nameof(SettingNames))]
+    public void EachContextKeepsItsOwnSettingAndResetGivesAFreshOne(string name)
+    {
+        var (change, isFresh) = SETTINGS[name];
+        Assert.True(isFresh(), "a new context starts fresh");
+        change();
+        Assert.False(isFresh());
+
+        EngineContext.Enter(mB);
+        Assert.True(isFresh(), "another context does not see the change");
+        EngineContext.Enter(mA);
+        Assert.False(isFresh(), "the change stays with its context");
+
+        Runtime.Reset();
+        Assert.True(mA.IsDisposed);
+        Assert.True(isFresh(), "after a reset the setting is back to its start");
+    }
+
+    [Fact]
+    public void NodesRunInTheContextTheyWereMadeInAndGoWithIt()
+    {
+        var a = new Node("a").AddComponent<Counter>();
+        EngineContext.Enter(mB);
+        var b = new Node("b").AddComponent<Counter>();
+        Assert.Equal(0, SceneManager.ActiveScene.GetRootNodes().Count(n => n.Name == "a"));
+        Assert.Throws<InvalidOperationException>(() => b.Transform.SetParent(a.Transform));
+
+        FrameLoop.StepFrames(2);
+        Assert.Equal((0, 2), (a.updates, b.updates));
+        Assert.Equal(2, Time.FrameCount);
+
+        mA.Dispose();
+        Assert.True(a.Node == null);
+        Assert.True(b.Node != null);
+        Assert.Throws<ObjectDisposedException>(() => EngineContext.Enter(mA));
+    }
+
+    [Fact]
+    public void WorkStartedInAContextSeesItAndAFrameSeesItsOwn()
+    {
+        Assert.Same(mA, Task.Run(() => EngineContext.Current).Result);
+        EngineContext seen = null;
+        var thread = new Thread(() => seen = EngineContext.Current);
+        thread.Start();
+        thread.Join();
+        Assert.Same(mA, seen);
+
+        Exception refused = null;
+        new Node("probe").AddComponent<Counter>().onUpdate = () =>
+        {
+            seen = EngineContext.Current;
+            try { EngineContext.Enter(mB); }
+            catch (InvalidOperationException ex) { refused = ex; }
+        };
+        FrameLoop.Step();
+        Assert.Same(mA, seen);
+        Assert.NotNull(refused); // a frame's code cannot switch to another context
+    }
+
+    sealed class Slot : IDisposable
+    {
+        public bool disposed;
+        public void Dispose() => disposed = true;
+    }
+
+    [Fact]
+    public void SlotsAreMadeOnceAndDisposedWithTheirContext()
+    {
+        var slot = mA.Get<Slot>();
+        Assert.Same(slot, mA.Get<Slot>());
+        Assert.NotSame(slot, mB.Get<Slot>());
+        mA.Dispose();
+        Assert.True(slot.disposed);
+        Assert.False(mB.Get<Slot>().disposed);
+    }
+
+    sealed class NoDecoder : IImageDecoder
+    {
+        public byte[] Decode(ReadOnlySpan<byte> bytes, string nameForErrors, out int width, out int height) => throw new NotSupportedException();
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        public int updates;
+        public Action onUpdate;
+        protected override void Update()
+        {
+            updates++;
+            onUpdate?.Invoke();
+        }
+    }
+}
