@@ -29,9 +29,6 @@ public class UpdateFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Runtime.Reset();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
-        Config.dict.Clear();
         Directory.CreateDirectory(Served);
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Root + "/data");

@@ -13,9 +13,6 @@ public class HostSandbox : IDisposable
     public HostSandbox()
     {
         Runtime.Reset();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
-        Config.dict.Clear();
         Root = Path.Combine(Path.GetTempPath(), "lantern-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root + "/data");
         Directory.CreateDirectory(Root + "/streaming");
@@ -35,7 +32,6 @@ public class HostSandbox : IDisposable
     protected void NewRun()
     {
         Runtime.Reset();
-        AppFacade.ResetForTests();
         SetUpRun();
     }
 
@@ -45,7 +41,6 @@ public class HostSandbox : IDisposable
     {
         EngineLog.MessageLogged -= mListener;
         Runtime.Reset();
-        AppFacade.ResetForTests();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -9,27 +9,38 @@ namespace Lantern.Host;
 /// </summary>
 public class AppFacade : Facade
 {
-    static readonly object mCreateLock = new();
-    static volatile AppFacade mInstance;
-
     readonly Dictionary<string, IManager> mManagers = new();
 
     public Node MainObject { get; set; }
 
-    /// <summary>The one facade, created and initialised on first use (guarded so concurrent first calls make one).</summary>
-    public static AppFacade Instance => mInstance ?? Create();
+    /// <summary>
+    /// The one facade of the current engine context, created and initialised on first use
+    /// (guarded so concurrent first calls make one).
+    /// </summary>
+    public static AppFacade Instance => EngineContext.Current.Get<Holder>().Facade;
 
-    static AppFacade Create()
+    /// <summary>The facade of one engine context, made under its lock the first time it is asked for.</summary>
+    sealed class Holder
     {
-        lock (mCreateLock)
+        readonly object mCreateLock = new();
+        volatile AppFacade mFacade;
+
+        public bool IsCreated => mFacade is not null;
+
+        public AppFacade Facade => mFacade ?? Create();
+
+        AppFacade Create()
         {
-            if (mInstance is null)
+            lock (mCreateLock)
             {
-                var facade = new AppFacade();
-                facade.Initialize();
-                mInstance = facade;
+                if (mFacade is null)
+                {
+                    var facade = new AppFacade();
+                    facade.Initialize();
+                    mFacade = facade;
+                }
+                return mFacade;
             }
-            return mInstance;
         }
     }
 
@@ -74,12 +85,6 @@ public class AppFacade : Facade
         mManagers.Remove(key);
     }
 
-    /// <summary>Forgets the facade so the next <see cref="Instance"/> builds a new one (tests only).</summary>
-    internal static void ResetForTests()
-    {
-        lock (mCreateLock) mInstance = null;
-    }
-
-    /// <summary>True once <see cref="Instance"/> has made the facade.</summary>
-    internal static bool IsCreated => mInstance is not null;
+    /// <summary>True once <see cref="Instance"/> has made the current context's facade.</summary>
+    internal static bool IsCreated => EngineContext.Current.Get<Holder>().IsCreated;
 }
