@@ -4,7 +4,7 @@ using Lantern.Host;
 namespace Lantern.Host.Tests;
 
 /// <summary>A fresh engine, facade and settings with the application's directories in a temp folder.</summary>
-public class HostSandbox : IDisposable
+public class HostSandbox : ContextFixture
 {
     public readonly string Root;
     public readonly List<(LogLevel level, string text)> Logged = new();
@@ -12,7 +12,6 @@ public class HostSandbox : IDisposable
 
     public HostSandbox()
     {
-        Runtime.Reset();
         Root = Path.Combine(Path.GetTempPath(), "lantern-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root + "/data");
         Directory.CreateDirectory(Root + "/streaming");
@@ -37,10 +36,10 @@ public class HostSandbox : IDisposable
 
     public string PersistentPath => Application.PersistentDataPath;
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageLogged -= mListener;
-        Runtime.Reset();
+        base.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
+using System.Collections;
 using Lantern.Engine.Events;
+using Lantern.Engine.UI;
 
 namespace Lantern.Engine.Tests.Core;
 
@@ -94,6 +97,56 @@ public sealed class EngineContextTests : IDisposable
         FrameLoop.Step();
         Assert.Same(mA, seen);
         Assert.NotNull(refused); // a frame's code cannot switch to another context
+    }
+
+    /// <summary>A small scene stepped for a while: moments, a task, a tween, meshes with an effect, the draw list.</summary>
+    static string Run()
+    {
+        EngineLog.WriteToStandardOutput = false;
+        var canvas = new Node("Canvas", true).AddComponent<Canvas>();
+        var counters = new List<Counter>();
+        for (int i = 0; i < 20; i++)
+        {
+            var n = Node.CreateUI("n" + i, canvas.Transform);
+            n.RectTransform.SizeDelta = new Vector2(10 + i, 10);
+            n.AddComponent<Image>();
+            n.AddComponent<Shadow>();
+            counters.Add(n.AddComponent<Counter>());
+        }
+        float tweened = 0;
+        Lantern.Engine.Tweens.To(() => tweened, v => tweened = v, 1f, 1f);
+        int ticks = 0;
+        counters[0].StartTask(Ticks(() => ticks++));
+        int vertices = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            counters[i % 20].Transform.LocalPosition = new Vector3(i, 0, 0);
+            FrameLoop.Step();
+            vertices += DrawListBuilder.Build().VertexCount;
+        }
+        return $"{Time.FrameCount} {counters.Sum(c => c.updates)} {ticks} {tweened} {vertices} {Graphic.RebuildCount}";
+    }
+
+    static IEnumerator Ticks(Action tick)
+    {
+        while (true) { tick(); yield return new WaitForSeconds(0.1f); }
+    }
+
+    [Fact]
+    public void ContextsStepSideBySideOnTheirOwnThreads()
+    {
+        var expected = Run();
+        var results = new string[4];
+        var threads = Enumerable.Range(0, results.Length).Select(i => new Thread(() =>
+        {
+            using var own = EngineContext.Create();
+            EngineContext.Enter(own);
+            try { results[i] = Run(); }
+            catch (Exception ex) { results[i] = ex.ToString(); }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.All(results, r => Assert.Equal(expected, r));
     }
 
     sealed class Slot : IDisposable

@@ -21,7 +21,7 @@ public sealed class Recorder : Behaviour
 
 public sealed class Quiet : Behaviour { }
 
-public class MomentsTests
+public class MomentsTests : ContextFixture
 {
     public MomentsTests()
     {

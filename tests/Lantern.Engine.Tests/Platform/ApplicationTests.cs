@@ -1,5 +1,6 @@
 namespace Lantern.Engine.Tests.Platform;
 
+[Collection(ProcessEnvironment.NAME)]
 public sealed class ApplicationTests : IDisposable
 {
     readonly PlatformSandbox mSandbox = new();

@@ -1,10 +1,9 @@
 namespace Lantern.Engine.Tests.Platform;
 
-public sealed class SystemLanguageTests : IDisposable
+public sealed class SystemLanguageTests : ContextFixture
 {
     public SystemLanguageTests() => Runtime.Reset();
 
-    public void Dispose() => Runtime.Reset();
 
     [Theory]
     [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]

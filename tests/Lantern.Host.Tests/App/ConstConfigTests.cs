@@ -4,7 +4,7 @@ using EngineApp = Lantern.Engine.Application;
 
 namespace Lantern.Host.Tests.App;
 
-public sealed class ConstConfigTests : IDisposable
+public sealed class ConstConfigTests : ContextFixture
 {
     public ConstConfigTests()
     {
@@ -12,8 +12,6 @@ public sealed class ConstConfigTests : IDisposable
         EngineApp.PersistentDataPath = "/home/p/.local/share/game";
         EngineApp.StreamingAssetsPath = "/opt/game/StreamingAssets";
     }
-
-    public void Dispose() => Runtime.Reset();
 
     public static TheoryData<string, string, string> Lines => new()
     {

@@ -3,7 +3,7 @@ using Lantern.Engine.UI;
 
 namespace Lantern.Host.Tests.LuaHost;
 
-public class BindingSurfaceTests
+public class BindingSurfaceTests : ContextFixture
 {
     static Lantern.Lua.LuaState State(LuaHostSandbox s)
     {

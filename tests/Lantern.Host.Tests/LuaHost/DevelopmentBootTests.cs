@@ -2,7 +2,7 @@ using Lantern.Engine;
 
 namespace Lantern.Host.Tests.LuaHost;
 
-public class DevelopmentBootTests
+public class DevelopmentBootTests : ContextFixture
 {
     [Fact]
     public void WithBundleModeOffTheBootRunsMainFromTheLuaDirectoryAndAScriptErrorDoesNotStopTheFrames()
