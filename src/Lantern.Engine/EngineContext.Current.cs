@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lantern.Engine;
 
 public sealed partial class EngineContext
@@ -10,18 +12,52 @@ public sealed partial class EngineContext
     static EngineContext mDefault;
     static readonly AsyncLocal<EngineContext> mFlow = new();
     [ThreadStatic] static EngineContext mFrameContext;
+    // While no context but the process default was ever made (the player, the tools), the default is
+    // everybody's current context, so the lookups are skipped: components read time every frame.
+    static EngineContext mSole;
+    internal static TimeState mSoleTime;
+    static volatile bool mOthersMade;
 
     /// <summary>
     /// The context of the calling code: the one whose frame runs on this thread, else the one this
     /// flow of control entered, else the process default.
     /// </summary>
-    public static EngineContext Current => mFrameContext ?? mFlow.Value ?? Default;
+    public static EngineContext Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => mSole ?? Lookup();
+    }
+
+    static EngineContext Lookup() => mFrameContext ?? mFlow.Value ?? Default;
 
     static EngineContext Default => Volatile.Read(ref mDefault) ?? MakeDefault();
 
     static EngineContext MakeDefault()
     {
-        lock (mDefaultLock) return mDefault ??= new EngineContext();
+        lock (mDefaultLock)
+        {
+            if (mDefault is null) SetDefault(new EngineContext());
+            return mDefault;
+        }
+    }
+
+    // Under mDefaultLock.
+    static void SetDefault(EngineContext context)
+    {
+        mDefault = context;
+        mSole = mOthersMade ? null : context;
+        mSoleTime = mSole?.mTime;
+    }
+
+    static EngineContext MakeOther()
+    {
+        lock (mDefaultLock)
+        {
+            mOthersMade = true;
+            mSole = null;
+            mSoleTime = null;
+        }
+        return new EngineContext();
     }
 
     /// <summary>
@@ -43,14 +79,15 @@ public sealed partial class EngineContext
         if (entered is not null)
         {
             entered.Dispose();
-            var fresh = new EngineContext();
+            var fresh = MakeOther();
             mFlow.Value = fresh;
             return fresh;
         }
         lock (mDefaultLock)
         {
             mDefault?.Dispose();
-            return mDefault = new EngineContext();
+            SetDefault(new EngineContext());
+            return mDefault;
         }
     }
 

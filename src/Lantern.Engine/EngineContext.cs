@@ -54,7 +54,7 @@ public sealed partial class EngineContext : IDisposable
     }
 
     /// <summary>A fresh engine: no nodes, time at zero, a manual clock. Make it current with <see cref="Enter"/>.</summary>
-    public static EngineContext Create() => new();
+    public static EngineContext Create() => MakeOther();
 
     public bool IsDisposed => mDisposed;
 

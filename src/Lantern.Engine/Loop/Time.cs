@@ -3,7 +3,7 @@ namespace Lantern.Engine;
 /// <summary>Frame time. Game time is scaled by <see cref="TimeScale"/>; unscaled and real time are not.</summary>
 public static class Time
 {
-    static TimeState T => EngineContext.Current.mTime;
+    static TimeState T => EngineContext.mSoleTime ?? EngineContext.Current.mTime;
 
     /// <summary>Game seconds of this frame (the fixed step inside fixed-step moments).</summary>
     public static float DeltaTime

@@ -5,20 +5,8 @@ using Lantern.Engine.UI;
 
 namespace Lantern.Engine.Tests.Core;
 
-public sealed class EngineContextTests : IDisposable
+public sealed class EngineContextTests : TwoContexts
 {
-    readonly EngineContext mA = EngineContext.Create();
-    readonly EngineContext mB = EngineContext.Create();
-
-    public EngineContextTests() => EngineContext.Enter(mA);
-
-    public void Dispose()
-    {
-        EngineContext.Enter(null);
-        mA.Dispose();
-        mB.Dispose();
-    }
-
     /// <summary>A change made in one context, and whether a context still shows the value a fresh one starts with.</summary>
     public static readonly Dictionary<string, (Action change, Func<bool> isFresh)> SETTINGS = new()
     {
@@ -44,18 +32,7 @@ public sealed class EngineContextTests : IDisposable
     public void EachContextKeepsItsOwnSettingAndResetGivesAFreshOne(string name)
     {
         var (change, isFresh) = SETTINGS[name];
-        Assert.True(isFresh(), "a new context starts fresh");
-        change();
-        Assert.False(isFresh());
-
-        EngineContext.Enter(mB);
-        Assert.True(isFresh(), "another context does not see the change");
-        EngineContext.Enter(mA);
-        Assert.False(isFresh(), "the change stays with its context");
-
-        Runtime.Reset();
-        Assert.True(mA.IsDisposed);
-        Assert.True(isFresh(), "after a reset the setting is back to its start");
+        AssertKeptPerContext(change, isFresh);
     }
 
     [Fact]

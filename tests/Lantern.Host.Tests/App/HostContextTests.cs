@@ -4,20 +4,8 @@ using Lantern.Host;
 namespace Lantern.Host.Tests.App;
 
 /// <summary>The host keeps its settings, config, facade and work queue in the engine context.</summary>
-public sealed class HostContextTests : IDisposable
+public sealed class HostContextTests : TwoContexts
 {
-    readonly EngineContext mA = EngineContext.Create();
-    readonly EngineContext mB = EngineContext.Create();
-
-    public HostContextTests() => EngineContext.Enter(mA);
-
-    public void Dispose()
-    {
-        EngineContext.Enter(null);
-        mA.Dispose();
-        mB.Dispose();
-    }
-
     public static readonly Dictionary<string, (Action change, Func<bool> isFresh)> STATE = new()
     {
         ["Const"] = (() => { Const.AppVersion = "2.0"; Const.IsDebug = false; }, () => Const.AppVersion == "" && Const.IsDebug),
@@ -34,17 +22,7 @@ public sealed class HostContextTests : IDisposable
     public void EachContextHasItsOwnAndResetGivesAFreshOne(string name)
     {
         var (change, isFresh) = STATE[name];
-        Assert.True(isFresh());
-        change();
-        Assert.False(isFresh());
-
-        EngineContext.Enter(mB);
-        Assert.True(isFresh(), "another context does not see the change");
-        EngineContext.Enter(mA);
-        Assert.False(isFresh(), "the change stays with its context");
-
-        Runtime.Reset();
-        Assert.True(isFresh(), "after a reset it is back to its start");
+        AssertKeptPerContext(change, isFresh);
     }
 
     [Fact]
