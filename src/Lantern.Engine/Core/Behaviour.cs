@@ -60,7 +60,7 @@ public abstract class Behaviour : Component
         if (mDestroyed) throw new InvalidOperationException($"cannot start a frame task on destroyed {GetType().Name}");
         if (mNode is null || !mNode.ActiveInHierarchy)
             throw new InvalidOperationException($"cannot start a frame task on {GetType().Name} of \"{Name}\": its node is inactive");
-        return mContext.mTasks.Start(this, routine, null);
+        return Context.mTasks.Start(this, routine, null);
     }
 
     public void StopTask(FrameTask task)
@@ -78,7 +78,7 @@ public abstract class Behaviour : Component
     internal override void SyncState()
     {
         if (mDestroyed || mNode is null) return;
-        var world = mContext.mWorld;
+        var world = Context.mWorld;
         if (world.MomentsSuspended) return;
         bool nodeActive = mNode.ActiveInHierarchy;
         if (nodeActive && !mAwoken)
@@ -111,7 +111,7 @@ public abstract class Behaviour : Component
         if (mEnableCalled)
         {
             mEnableCalled = false;
-            mContext.mWorld.Unregister(this);
+            Context.mWorld.Unregister(this);
             World.Guard(this, static b => b.OnDisable());
         }
         if (mAwoken) World.Guard(this, static b => b.OnDestroy());

@@ -24,11 +24,12 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => mNode.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>Called by the world when the component is attached, before any moment.</summary>
-    internal virtual void Attach(Node node)
-    {
-        mNode = node;
-        mContext = node.mContext;
-    }
+    internal virtual void Attach(Node node) => mNode = node;
+
+    /// <summary>The engine context of the component's node.</summary>
+    internal EngineContext Context => mNode.mContext;
+
+    internal override EngineContext OwnContext => mNode?.mContext;
 
     /// <summary>Brings moment state in line with the node's activity; plain components have none.</summary>
     internal virtual void SyncState() { }

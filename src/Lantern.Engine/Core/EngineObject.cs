@@ -10,8 +10,6 @@ public abstract class EngineObject
 {
     internal bool mDestroyed;
     internal bool mDestroyQueued;
-    // The engine context a node was made in (a component takes its node's); null for assets.
-    internal EngineContext mContext;
     string mName = "";
 
     public virtual string Name
@@ -28,7 +26,7 @@ public abstract class EngineObject
     {
         if (obj is null || obj.mDestroyed || obj.mDestroyQueued) return;
         obj.mDestroyQueued = true;
-        (obj.mContext ?? EngineContext.Current).mWorld.QueueDestroy(obj);
+        (obj.OwnContext ?? EngineContext.Current).mWorld.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object now (tools and tests; game code uses <see cref="Destroy"/>).</summary>
@@ -37,6 +35,9 @@ public abstract class EngineObject
         if (obj is null || obj.mDestroyed) return;
         World.DestroyNow(obj);
     }
+
+    /// <summary>The engine context the object belongs to (a node's, a component's node's); null for assets.</summary>
+    internal virtual EngineContext OwnContext => null;
 
     /// <summary>Runs the object's own destruction; called once by the world.</summary>
     internal abstract void DestroyInternal();

@@ -14,6 +14,7 @@ public sealed class Node : EngineObject
     internal bool mActiveSelf = true;
     internal bool mActiveInHierarchy = true;
     internal Scene mScene;
+    internal readonly EngineContext mContext;   // the engine context the node was made in
     string mTag = UNTAGGED;
 
     /// <summary>A new root node with a plain transform.</summary>
@@ -252,6 +253,8 @@ public sealed class Node : EngineObject
         if (original is null || original.mDestroyed) throw new ArgumentNullException(nameof(original), "the node to copy is null or destroyed");
         return NodeCopier.Copy(original, parent);
     }
+
+    internal override EngineContext OwnContext => mContext;
 
     internal override void DestroyInternal() => World.DestroyNodeTree(this);
 

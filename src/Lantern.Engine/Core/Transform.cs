@@ -109,7 +109,7 @@ public class Transform : Component
         if (ReferenceEquals(parent, mParent)) return;
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException($"cannot make \"{Name}\" a child of its own descendant \"{parent.Name}\"");
-        if (parent is not null && parent.mContext != mContext)
+        if (parent is not null && parent.mNode.mContext != mNode.mContext)
             throw new InvalidOperationException($"cannot make \"{Name}\" a child of \"{parent.Name}\": they belong to different engine contexts");
 
         Vector3 worldPos = default, worldScale = default;

@@ -34,9 +34,9 @@ public sealed class Camera : Behaviour
 
     protected override void OnEnable()
     {
-        var cameras = mContext.mGraphics.mCameras;
+        var cameras = Context.mGraphics.mCameras;
         if (!cameras.Contains(this)) cameras.Add(this);
     }
 
-    protected override void OnDisable() => mContext.mGraphics.mCameras.Remove(this);
+    protected override void OnDisable() => Context.mGraphics.mCameras.Remove(this);
 }

@@ -62,7 +62,7 @@ public abstract partial class Graphic : Behaviour
         var rt = rectTransform;
         mBuiltRect = rt is null ? default : rt.Rect;
         mVerticesDirty = false;
-        var graphics = mContext.mGraphics;
+        var graphics = Context.mGraphics;
         var vh = graphics.mGraphicMesh;
         vh.Clear();
         OnPopulateMesh(vh);

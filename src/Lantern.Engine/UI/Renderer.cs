@@ -28,7 +28,7 @@ public abstract class Renderer : Behaviour
     internal void Rebuild()
     {
         mDirty = false;
-        var vh = mContext.mGraphics.mRendererMesh;
+        var vh = Context.mGraphics.mRendererMesh;
         vh.Clear();
         OnPopulateMesh(vh);
         mMesh.SetLocal(vh);

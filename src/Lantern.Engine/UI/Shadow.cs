@@ -6,8 +6,8 @@ namespace Lantern.Engine.UI;
 public class Shadow : BaseMeshEffect
 {
     // Scratch lists of the engine context: meshes of different contexts may be built at the same time.
-    protected List<UIVertex> Stream => mContext.mGraphics.mEffectStream;
-    protected List<UIVertex> Out => mContext.mGraphics.mEffectOut;
+    protected List<UIVertex> Stream => Context.mGraphics.mEffectStream;
+    protected List<UIVertex> Out => Context.mGraphics.mEffectOut;
 
     [Serialized("effectColor")] Color mEffectColor = new(0, 0, 0, 0.5f);
     [Serialized("effectDistance")] Vector2 mEffectDistance = new(1, -1);
