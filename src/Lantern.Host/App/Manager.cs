@@ -6,7 +6,6 @@ namespace Lantern.Host;
 public class Manager : Behaviour, IManager
 {
     AppFacade mFacade;
-    public bool isInit;
 
     /// <summary>
     /// The facade whose registry added this manager. Reached on first use, not in the constructor,
@@ -17,6 +16,8 @@ public class Manager : Behaviour, IManager
         get => mFacade ??= AppFacade.Instance;
         set => mFacade = value;
     }
+
+    public bool isInit;
 
     public virtual void Initialize()
     {
