@@ -4,18 +4,13 @@ namespace Lantern.Engine;
 public static class Runtime
 {
     /// <summary>
-    /// Drops every node, task, scene and cached resource and restarts time at zero with a manual
-    /// clock: a fresh engine for the next test or tool run. No moments run for what is dropped.
+    /// Disposes the current engine context and makes a fresh one current in its place: no nodes,
+    /// tasks, tweens or scenes (no moments run for what is dropped), time at zero with a manual
+    /// clock, and every setting, cache and service back to what a fresh program starts with. A
+    /// fresh engine for the next test or tool run.
     /// </summary>
     public static void Reset()
     {
-        FrameTasks.Reset();
-        Tweens.Reset();
-        World.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        FrameLoop.Reset();
-        Resources.Reset();
-        Input.UseSource(null);
+        EngineContext.Renew();
     }
 }

@@ -1,5 +1,5 @@
 using Lantern.Engine;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 using Lantern.Host;
 using Lantern.Tools;
 
@@ -45,9 +45,6 @@ public class BootFixture : IAsyncLifetime
         Runtime.Reset();
         // Pictures and text as the player decodes them (no window needed).
         Lantern.Engine.Raylib.RaylibBackend.InstallCpuServices();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
-        Config.dict.Clear();
         EngineLog.WriteToStandardOutput = false;
         mListener = (level, text) => { lock (Log) Log.Add((Time.GameTime, level, text)); };
         EngineLog.MessageLogged += mListener;
@@ -74,7 +71,6 @@ public class BootFixture : IAsyncLifetime
         WebRequest.DefaultIdleTimeout = TimeSpan.FromSeconds(20);
         await Server.DisposeAsync();
         Runtime.Reset();
-        AppFacade.ResetForTests();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
@@ -83,12 +79,11 @@ public class BootFixture : IAsyncLifetime
     {
         Runtime.Reset();
         Lantern.Engine.Raylib.RaylibBackend.InstallCpuServices();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
-        Config.dict.Clear();
         Application.PersistentDataPath = Root + "/data";
         Application.StreamingAssetsPath = Root + "/streaming";
         SceneManager.SetBuildScenes(HostScenes.ALL);
+        EngineLog.WriteToStandardOutput = false;
+        EngineLog.MessageLogged += mListener;
     }
 
     /// <summary>Loads the first scene: the entry starts the boot.</summary>

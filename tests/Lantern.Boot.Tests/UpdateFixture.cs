@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Lantern.Engine;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 using Lantern.Host;
 using Lantern.Tools;
 
@@ -29,9 +29,6 @@ public class UpdateFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Runtime.Reset();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
-        Config.dict.Clear();
         Directory.CreateDirectory(Served);
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Root + "/data");

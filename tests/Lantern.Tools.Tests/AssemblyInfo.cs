@@ -1,2 +1,3 @@
-// The bundler's end-to-end tests load what it wrote through the host, whose state is process-wide.
+// End to end: the bundler's output loaded through the host and the development servers driven with
+// wall-clock limits, on the process's default engine context, so the tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

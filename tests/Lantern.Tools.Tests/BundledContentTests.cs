@@ -16,8 +16,6 @@ public class BundledContentTests : IDisposable
     public BundledContentTests()
     {
         Runtime.Reset();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
         EngineLog.WriteToStandardOutput = false;
         Const.AppVersion = "1.0.0";
         Application.StreamingAssetsPath = Path.Combine(mTree.Root, "streaming");
@@ -33,8 +31,6 @@ public class BundledContentTests : IDisposable
         Graphics.ImageDecoder = mDecoderBefore;
         Graphics.FontRasterizer = mFontsBefore;
         Runtime.Reset();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
         mTree.Dispose();
     }
 

@@ -29,8 +29,6 @@ public class DamagedFontTests : IDisposable
     public DamagedFontTests()
     {
         Runtime.Reset();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
         EngineLog.WriteToStandardOutput = false;
         mListener = (level, text) => mLog.Add((level, text));
         EngineLog.MessageLogged += mListener;
@@ -52,8 +50,6 @@ public class DamagedFontTests : IDisposable
         Graphics.FontRasterizer = mFontsBefore;
         Graphics.ImageDecoder = mImagesBefore;
         Runtime.Reset();
-        AppFacade.ResetForTests();
-        Const.ResetForTests();
         mTree.Dispose();
     }
 

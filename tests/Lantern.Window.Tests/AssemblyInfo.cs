@@ -1,2 +1,2 @@
-// One display and process-wide engine state: tests run one at a time.
+// One display and real windows: tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

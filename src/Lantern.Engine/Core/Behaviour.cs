@@ -60,7 +60,7 @@ public abstract class Behaviour : Component
         if (mDestroyed) throw new InvalidOperationException($"cannot start a frame task on destroyed {GetType().Name}");
         if (mNode is null || !mNode.ActiveInHierarchy)
             throw new InvalidOperationException($"cannot start a frame task on {GetType().Name} of \"{Name}\": its node is inactive");
-        return FrameTasks.Start(this, routine, null);
+        return Context.mTasks.Start(this, routine, null);
     }
 
     public void StopTask(FrameTask task)
@@ -77,7 +77,9 @@ public abstract class Behaviour : Component
 
     internal override void SyncState()
     {
-        if (mDestroyed || mNode is null || World.MomentsSuspended) return;
+        if (mDestroyed || mNode is null) return;
+        var world = Context.mWorld;
+        if (world.MomentsSuspended) return;
         bool nodeActive = mNode.ActiveInHierarchy;
         if (nodeActive && !mAwoken)
         {
@@ -90,13 +92,13 @@ public abstract class Behaviour : Component
         if (shouldRun && !mEnableCalled)
         {
             mEnableCalled = true;
-            World.Register(this);
+            world.Register(this);
             World.Guard(this, static b => b.OnEnable());
         }
         else if (!shouldRun && mEnableCalled)
         {
             mEnableCalled = false;
-            World.Unregister(this);
+            world.Unregister(this);
             World.Guard(this, static b => b.OnDisable());
         }
         // Tasks end with their node's activity, not with the enabled flag.
@@ -109,7 +111,7 @@ public abstract class Behaviour : Component
         if (mEnableCalled)
         {
             mEnableCalled = false;
-            World.Unregister(this);
+            Context.mWorld.Unregister(this);
             World.Guard(this, static b => b.OnDisable());
         }
         if (mAwoken) World.Guard(this, static b => b.OnDestroy());

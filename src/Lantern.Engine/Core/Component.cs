@@ -26,6 +26,11 @@ public abstract class Component : EngineObject
     /// <summary>Called by the world when the component is attached, before any moment.</summary>
     internal virtual void Attach(Node node) => mNode = node;
 
+    /// <summary>The engine context of the component's node.</summary>
+    internal EngineContext Context => mNode.mContext;
+
+    internal override EngineContext OwnContext => mNode?.mContext;
+
     /// <summary>Brings moment state in line with the node's activity; plain components have none.</summary>
     internal virtual void SyncState() { }
 

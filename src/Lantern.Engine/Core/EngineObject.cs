@@ -26,7 +26,7 @@ public abstract class EngineObject
     {
         if (obj is null || obj.mDestroyed || obj.mDestroyQueued) return;
         obj.mDestroyQueued = true;
-        World.QueueDestroy(obj);
+        (obj.OwnContext ?? EngineContext.Current).mWorld.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object now (tools and tests; game code uses <see cref="Destroy"/>).</summary>
@@ -35,6 +35,9 @@ public abstract class EngineObject
         if (obj is null || obj.mDestroyed) return;
         World.DestroyNow(obj);
     }
+
+    /// <summary>The engine context the object belongs to (a node's, a component's node's); null for assets.</summary>
+    internal virtual EngineContext OwnContext => null;
 
     /// <summary>Runs the object's own destruction; called once by the world.</summary>
     internal abstract void DestroyInternal();

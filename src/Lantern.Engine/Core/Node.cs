@@ -14,6 +14,7 @@ public sealed class Node : EngineObject
     internal bool mActiveSelf = true;
     internal bool mActiveInHierarchy = true;
     internal Scene mScene;
+    internal readonly EngineContext mContext;   // the engine context the node was made in
     string mTag = UNTAGGED;
 
     /// <summary>A new root node with a plain transform.</summary>
@@ -23,10 +24,11 @@ public sealed class Node : EngineObject
     public Node(string name, bool rect)
     {
         Name = name;
+        mContext = EngineContext.Current;
         mTransform = rect ? new RectTransform() : new Transform();
         mComponents.Add(mTransform);
         mTransform.Attach(this);
-        World.AddRoot(this);
+        mContext.mWorld.AddRoot(this);
     }
 
     /// <summary>A new UI node (rect transform) under <paramref name="parent"/>, or a root.</summary>
@@ -238,9 +240,9 @@ public sealed class Node : EngineObject
     }
 
     /// <summary>The first live node with the tag, searching the active scene and the kept set.</summary>
-    public static Node FindWithTag(string tag) => World.FindWithTag(tag);
+    public static Node FindWithTag(string tag) => EngineContext.Current.mWorld.FindWithTag(tag);
 
-    public static Node[] FindAllWithTag(string tag) => World.FindAllWithTag(tag);
+    public static Node[] FindAllWithTag(string tag) => EngineContext.Current.mWorld.FindAllWithTag(tag);
 
     /// <summary>
     /// A copy of <paramref name="original"/> and its subtree, made a child of <paramref name="parent"/>
@@ -251,6 +253,8 @@ public sealed class Node : EngineObject
         if (original is null || original.mDestroyed) throw new ArgumentNullException(nameof(original), "the node to copy is null or destroyed");
         return NodeCopier.Copy(original, parent);
     }
+
+    internal override EngineContext OwnContext => mContext;
 
     internal override void DestroyInternal() => World.DestroyNodeTree(this);
 

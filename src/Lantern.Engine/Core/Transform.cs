@@ -109,6 +109,8 @@ public class Transform : Component
         if (ReferenceEquals(parent, mParent)) return;
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException($"cannot make \"{Name}\" a child of its own descendant \"{parent.Name}\"");
+        if (parent is not null && parent.mNode.mContext != mNode.mContext)
+            throw new InvalidOperationException($"cannot make \"{Name}\" a child of \"{parent.Name}\": they belong to different engine contexts");
 
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;
@@ -120,7 +122,7 @@ public class Transform : Component
 
         mParent = parent;
         if (parent is not null) { parent.mChildren.Add(this); parent.OnChildrenChanged(); mNode.mScene = parent.mNode.mScene; SetSceneBelow(mNode.mScene); }
-        else World.AddRoot(mNode);
+        else mNode.mContext.mWorld.AddRoot(mNode);
 
         OnParentChanged();
         if (worldPositionStays)

@@ -1,43 +1,43 @@
 namespace Lantern.Engine;
 
 /// <summary>
-/// The process-wide state of the engine: scenes and their roots, the per-frame dispatch lists,
+/// The scene graph of one engine context: scenes and their roots, the per-frame dispatch lists,
 /// behaviours waiting for their first frame, and objects waiting for destruction.
 /// </summary>
-internal static class World
+internal sealed class World
 {
     internal const int FIXED = 0, UPDATE = 1, LATE = 2;
 
-    internal static readonly BehaviourList[] mLists = { new(FIXED), new(UPDATE), new(LATE) };
-    static readonly List<Behaviour> mPendingStart = new();
-    static readonly List<Behaviour> mStartBatch = new();
-    static readonly List<EngineObject> mDestroyQueue = new();
-    static readonly List<EngineObject> mDestroyBatch = new();
-    static int mSuspendMoments;
-    static readonly List<Node> mOwedTrees = new();
+    internal readonly BehaviourList[] mLists = { new(FIXED), new(UPDATE), new(LATE) };
+    readonly List<Behaviour> mPendingStart = new();
+    readonly List<Behaviour> mStartBatch = new();
+    readonly List<EngineObject> mDestroyQueue = new();
+    readonly List<EngineObject> mDestroyBatch = new();
+    int mSuspendMoments;
+    readonly List<Node> mOwedTrees = new();
 
-    internal static Scene mActiveScene = new("Untitled");
-    internal static readonly Scene mKeptScene = new("Kept");
+    internal Scene mActiveScene = new("Untitled");
+    internal readonly Scene mKeptScene = new("Kept");
 
     /// <summary>True while a copy or a template is being built: moments run once it is complete.</summary>
-    internal static bool MomentsSuspended => mSuspendMoments > 0;
+    internal bool MomentsSuspended => mSuspendMoments > 0;
 
-    internal static void SuspendMoments() => mSuspendMoments++;
+    internal void SuspendMoments() => mSuspendMoments++;
 
-    internal static void ResumeMoments(Node built)
+    internal void ResumeMoments(Node built)
     {
         if (built is not null) mOwedTrees.Add(built);
         ResumeMoments();
     }
 
-    internal static void ResumeMoments(IReadOnlyList<Node> built)
+    internal void ResumeMoments(IReadOnlyList<Node> built)
     {
         for (int i = 0; i < built.Count; i++) mOwedTrees.Add(built[i]);
         ResumeMoments();
     }
 
     // Trees finished while an outer build was still suspended get their moments with the outer one.
-    internal static void ResumeMoments()
+    internal void ResumeMoments()
     {
         if (mSuspendMoments <= 0) throw new InvalidOperationException("moments resumed more often than suspended");
         if (--mSuspendMoments > 0) return;
@@ -54,7 +54,7 @@ internal static class World
     /// their Awake/OnEnable run over the finished trees. When it fails, every node made so far
     /// (<paramref name="made"/>, which may not be attached to a root yet) is destroyed first.
     /// </summary>
-    internal static IReadOnlyList<Node> BuildWithMomentsHeld(Func<IReadOnlyList<Node>> build, Func<IEnumerable<Node>> made)
+    internal IReadOnlyList<Node> BuildWithMomentsHeld(Func<IReadOnlyList<Node>> build, Func<IEnumerable<Node>> made)
     {
         SuspendMoments();
         IReadOnlyList<Node> roots;
@@ -94,7 +94,7 @@ internal static class World
 
     // --- per-frame dispatch ---
 
-    internal static void Register(Behaviour b)
+    internal void Register(Behaviour b)
     {
         if (!b.mStarted)
         {
@@ -104,14 +104,14 @@ internal static class World
         AddToLists(b);
     }
 
-    static void AddToLists(Behaviour b)
+    void AddToLists(Behaviour b)
     {
         if ((b.mMoments & Moments.FixedUpdate) != 0) mLists[FIXED].Add(b);
         if ((b.mMoments & Moments.Update) != 0) mLists[UPDATE].Add(b);
         if ((b.mMoments & Moments.LateUpdate) != 0) mLists[LATE].Add(b);
     }
 
-    internal static void Unregister(Behaviour b)
+    internal void Unregister(Behaviour b)
     {
         mLists[FIXED].Remove(b);
         mLists[UPDATE].Remove(b);
@@ -119,7 +119,7 @@ internal static class World
     }
 
     /// <summary>Calls Start on every behaviour enabled since the last call, then lets it take its moments.</summary>
-    internal static void RunPendingStarts()
+    internal void RunPendingStarts()
     {
         while (mPendingStart.Count > 0)
         {
@@ -140,12 +140,12 @@ internal static class World
 
     // --- destruction ---
 
-    internal static void QueueDestroy(EngineObject obj) => mDestroyQueue.Add(obj);
+    internal void QueueDestroy(EngineObject obj) => mDestroyQueue.Add(obj);
 
-    internal static int PendingDestroyCount => mDestroyQueue.Count;
+    internal int PendingDestroyCount => mDestroyQueue.Count;
 
     /// <summary>Destroys everything queued this frame, including what their OnDestroy queues.</summary>
-    internal static void FlushDestroyQueue()
+    internal void FlushDestroyQueue()
     {
         while (mDestroyQueue.Count > 0)
         {
@@ -216,7 +216,7 @@ internal static class World
 
     // --- roots and scenes ---
 
-    internal static void AddRoot(Node node)
+    internal void AddRoot(Node node)
     {
         // A root stays in the kept set when it came from there; every other root joins the active scene.
         var scene = node.mScene == mKeptScene ? mKeptScene : mActiveScene;
@@ -236,7 +236,7 @@ internal static class World
         roots.Insert(System.Math.Clamp(index, 0, roots.Count), node);
     }
 
-    internal static void MoveToKept(Node root)
+    internal void MoveToKept(Node root)
     {
         if (root.mScene == mKeptScene) return;
         RemoveRoot(root);
@@ -244,7 +244,7 @@ internal static class World
         mKeptScene.mRoots.Add(root);
     }
 
-    internal static Node FindWithTag(string tag)
+    internal Node FindWithTag(string tag)
     {
         foreach (var scene in Scenes())
             for (int i = 0; i < scene.mRoots.Count; i++)
@@ -268,7 +268,7 @@ internal static class World
         return null;
     }
 
-    internal static Node[] FindAllWithTag(string tag)
+    internal Node[] FindAllWithTag(string tag)
     {
         var list = new List<Node>();
         foreach (var scene in Scenes())
@@ -284,14 +284,14 @@ internal static class World
         for (int i = 0; i < children.Count; i++) CollectTag(children[i].mNode, tag, list);
     }
 
-    static IEnumerable<Scene> Scenes()
+    IEnumerable<Scene> Scenes()
     {
         yield return mActiveScene;
         yield return mKeptScene;
     }
 
-    /// <summary>Forgets everything: a fresh engine for the next test or tool run. No moments run.</summary>
-    internal static void Reset()
+    /// <summary>Forgets everything: every node is marked destroyed and no moments run.</summary>
+    internal void Clear()
     {
         foreach (var l in mLists) l.Clear();
         mPendingStart.Clear();

@@ -15,22 +15,31 @@ public sealed class EventSystem
     /// <summary>Seconds within which a second press on the same node counts as a double click.</summary>
     public const float DOUBLE_CLICK_TIME = 0.3f;
 
-    public static EventSystem current { get; } = new();
+    /// <summary>The event system of the current engine context.</summary>
+    public static EventSystem current => EngineContext.Current.mEvents;
 
+    readonly EngineContext mContext;
     readonly PointerEventData mPointer;
     readonly BaseEventData mBase;
     readonly List<RaycastResult> mResults = new(16);
     Node mSelected;
     bool mSelecting;
     bool mPointerSeen;
+    internal readonly GraphicRaycast mRaycast;
+    // Handlers may deliver further events (a nested scroll view forwards its drag), so each depth of
+    // delivery has its own list of handlers.
+    internal readonly List<List<Component>> mHandlerLists = new();
+    internal int mHandlerDepth;
 
     /// <summary>Screen pixels the pointer must move from the press before a drag begins.</summary>
     public int pixelDragThreshold = 10;
 
-    EventSystem()
+    internal EventSystem(EngineContext context)
     {
+        mContext = context;
         mPointer = new PointerEventData(this);
         mBase = new BaseEventData(this);
+        mRaycast = new GraphicRaycast(context);
     }
 
     /// <summary>The record of the primary pointer (the same object every event).</summary>
@@ -71,14 +80,14 @@ public sealed class EventSystem
     {
         if (eventData is null) throw new ArgumentNullException(nameof(eventData));
         if (raycastResults is null) throw new ArgumentNullException(nameof(raycastResults));
-        GraphicRaycast.RaycastAll(eventData.position, raycastResults);
+        mRaycast.RaycastAll(eventData.position, raycastResults);
     }
 
     /// <summary>Every raycast target under a screen point, front first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> raycastResults)
     {
         if (raycastResults is null) throw new ArgumentNullException(nameof(raycastResults));
-        GraphicRaycast.RaycastAll(screenPoint, raycastResults);
+        mRaycast.RaycastAll(screenPoint, raycastResults);
     }
 
     internal void Reset()
@@ -100,7 +109,8 @@ public sealed class EventSystem
         p.useDragThreshold = true;
         p.dragging = false;
         pixelDragThreshold = 10;
-        ExecuteEvents.Reset();
+        foreach (var l in mHandlerLists) l.Clear();
+        mHandlerDepth = 0;
     }
 
     /// <summary>One frame of event processing (called by <see cref="Input"/> after it polled).</summary>
@@ -108,14 +118,15 @@ public sealed class EventSystem
     {
         var selected = currentSelected;
         if (selected != null) ExecuteEvents.Execute(selected, mBase, ExecuteEvents.updateSelectedHandler);
-        if (!Input.MousePresent) return;
+        var input = mContext.mInput.mFrame;
+        if (!input.mPointerKnown) return;
 
         var p = mPointer;
-        var pos = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
-        bool pressed = Input.GetMouseButtonDown(0), released = Input.GetMouseButtonUp(0), held = Input.GetMouseButton(0);
+        var pos = input.mPointer;
+        bool pressed = input.ButtonPressed(0), released = input.ButtonReleased(0), held = input.ButtonDown(0);
         p.delta = mPointerSeen ? pos - p.position : Vector2.Zero;
         p.position = pos;
-        p.scrollDelta = Input.MouseScrollDelta;
+        p.scrollDelta = input.mScroll;
         p.button = InputButton.Left;
         bool first = !mPointerSeen;
         mPointerSeen = true;
@@ -124,7 +135,7 @@ public sealed class EventSystem
         bool moved = p.delta != Vector2.Zero, scrolled = p.scrollDelta != Vector2.Zero;
         if (!pressed && !released && !moved && !scrolled && !first) return;
 
-        GraphicRaycast.RaycastAll(pos, mResults);
+        mRaycast.RaycastAll(pos, mResults);
         p.pointerCurrentRaycast = mResults.Count > 0 ? mResults[0] : default;
         mResults.Clear();
         var over = p.pointerCurrentRaycast.node;
@@ -152,7 +163,7 @@ public sealed class EventSystem
         var pressedNode = ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.pointerDownHandler);
         if (pressedNode == null) pressedNode = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
 
-        float now = Time.UnscaledTime;
+        float now = (float)mContext.mTime.mUnscaledTime;
         if (pressedNode != null && pressedNode == p.lastPress && now - p.clickTime < DOUBLE_CLICK_TIME) p.clickCount++;
         else p.clickCount = 1;
         p.clickTime = now;

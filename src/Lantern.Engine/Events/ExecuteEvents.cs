@@ -28,10 +28,6 @@ public static class ExecuteEvents
     static PointerEventData Pointer(BaseEventData d) =>
         d as PointerEventData ?? throw new ArgumentException($"a pointer event needs a PointerEventData, not {d?.GetType().Name ?? "null"}");
 
-    // Handlers may deliver further events (a nested scroll view forwards its drag), so each depth has its own list.
-    static readonly List<List<Component>> mLists = new();
-    static int mDepth;
-
     /// <summary>
     /// Calls <paramref name="functor"/> on every handler of type T on <paramref name="target"/> itself
     /// (not its parents). True when at least one handler ran.
@@ -40,8 +36,9 @@ public static class ExecuteEvents
     {
         if (functor is null) throw new ArgumentNullException(nameof(functor));
         if (target == null || !target.ActiveInHierarchy) return false;
-        if (mDepth == mLists.Count) mLists.Add(new List<Component>(4));
-        var list = mLists[mDepth++];
+        var events = target.mContext.mEvents;
+        if (events.mHandlerDepth == events.mHandlerLists.Count) events.mHandlerLists.Add(new List<Component>(4));
+        var list = events.mHandlerLists[events.mHandlerDepth++];
         try
         {
             Collect<T>(target, list);
@@ -57,7 +54,7 @@ public static class ExecuteEvents
         finally
         {
             list.Clear();
-            mDepth--;
+            events.mHandlerDepth--;
         }
     }
 
@@ -104,10 +101,4 @@ public static class ExecuteEvents
     }
 
     static bool IsLive(Component c) => c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled);
-
-    internal static void Reset()
-    {
-        foreach (var l in mLists) l.Clear();
-        mDepth = 0;
-    }
 }

@@ -10,26 +10,30 @@ namespace Lantern.Engine.Events;
 /// stops raycasts, and the point lies inside its rect and inside every mask above it. Allocates
 /// nothing once its buffers have grown.
 /// </summary>
-internal static class GraphicRaycast
+internal sealed class GraphicRaycast
 {
+    readonly EngineContext mContext;
     struct Hit
     {
         public Graphic graphic;
         public int order, seq, index;
     }
 
-    static Hit[] mHits = new Hit[32];
-    static int mCount, mSeq, mIndex;
-    static Vector2 mPoint;
+    Hit[] mHits = new Hit[32];
+    int mCount, mSeq, mIndex;
+    Vector2 mPoint;
 
-    internal static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    internal GraphicRaycast(EngineContext context) { mContext = context; }
+
+    internal void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
         mCount = mSeq = mIndex = 0;
         mPoint = screenPoint;
-        var roots = World.mActiveScene.mRoots;
+        var world = mContext.mWorld;
+        var roots = world.mActiveScene.mRoots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false, 0, 0, false, false, false, default);
-        roots = World.mKeptScene.mRoots;
+        roots = world.mKeptScene.mRoots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false, 0, 0, false, false, false, default);
 
         // front first: higher sorting order, then later canvas, then later in the hierarchy
@@ -64,7 +68,7 @@ internal static class GraphicRaycast
         return a.index < b.index;
     }
 
-    static void Walk(Node node, bool inCanvas, int order, int seq, bool raycast, bool blocked, bool clipped, Rect clip)
+    void Walk(Node node, bool inCanvas, int order, int seq, bool raycast, bool blocked, bool clipped, Rect clip)
     {
         if (node.mDestroyed || !node.mActiveInHierarchy) return;
         Canvas canvas = null;
@@ -119,7 +123,7 @@ internal static class GraphicRaycast
         for (int i = 0; i < children.Count; i++) Walk(children[i].mNode, inCanvas, order, seq, raycast, blocked, clipped, clip);
     }
 
-    static bool HitsRect(Graphic g)
+    bool HitsRect(Graphic g)
     {
         var rt = g.rectTransform;
         return rt is not null && RectTransformUtility.RectangleContainsScreenPoint(rt, mPoint, null);

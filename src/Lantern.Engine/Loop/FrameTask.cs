@@ -63,11 +63,20 @@ public sealed class FrameTask : IFrameWait
     }
 }
 
-internal static class FrameTasks
+/// <summary>The frame tasks of one engine context, resumed once per frame in the task phase.</summary>
+internal sealed class FrameTasks
 {
-    static readonly List<FrameTask> mRunning = new();
+    readonly EngineContext mContext;
+    readonly TimeState mTime;
+    readonly List<FrameTask> mRunning = new();
 
-    internal static int RunningCount
+    internal FrameTasks(EngineContext context)
+    {
+        mContext = context;
+        mTime = context.mTime;
+    }
+
+    internal int RunningCount
     {
         get
         {
@@ -77,7 +86,7 @@ internal static class FrameTasks
         }
     }
 
-    internal static FrameTask Start(Behaviour owner, IEnumerator routine, FrameTask waiter)
+    internal FrameTask Start(Behaviour owner, IEnumerator routine, FrameTask waiter)
     {
         var task = new FrameTask(owner, routine, waiter);
         (owner.mTasks ??= new List<FrameTask>()).Add(task);
@@ -87,11 +96,11 @@ internal static class FrameTasks
     }
 
     /// <summary>Runs the task up to its next wait (or its end).</summary>
-    static void Advance(FrameTask task)
+    void Advance(FrameTask task)
     {
         while (!task.IsDone)
         {
-            task.mLastAdvanceFrame = Time.mFrameCount;
+            task.mLastAdvanceFrame = mTime.mFrameCount;
             bool more;
             try
             {
@@ -120,7 +129,7 @@ internal static class FrameTasks
                     task.mWait = other;
                     return;
                 case IFrameWait wait:
-                    if (wait is IArmedWait armed) armed.Arm();
+                    if (wait is IArmedWait armed) armed.Arm(mTime, mContext.mLoop);
                     task.mWait = wait;
                     return;
                 case IEnumerator nested:
@@ -142,7 +151,7 @@ internal static class FrameTasks
         }
     }
 
-    static void Finish(FrameTask task)
+    void Finish(FrameTask task)
     {
         task.MarkDone();
         var waiter = task.mWaiter;
@@ -169,10 +178,10 @@ internal static class FrameTasks
     }
 
     /// <summary>The task phase of a frame: resumes every task whose wait is over.</summary>
-    internal static void Resume()
+    internal void Resume()
     {
         int n = mRunning.Count;
-        int frame = Time.mFrameCount;
+        int frame = mTime.mFrameCount;
         for (int i = 0; i < n; i++)
         {
             var task = mRunning[i];
@@ -197,5 +206,5 @@ internal static class FrameTasks
         mRunning.RemoveAll(static t => t.IsDone);
     }
 
-    internal static void Reset() => mRunning.Clear();
+    internal void Clear() => mRunning.Clear();
 }

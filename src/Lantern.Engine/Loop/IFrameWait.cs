@@ -13,5 +13,5 @@ public interface IFrameWait
 /// <summary>A wait that starts counting when a task yields it (so a cached wait can be yielded again).</summary>
 internal interface IArmedWait
 {
-    void Arm();
+    void Arm(TimeState time, LoopState loop);
 }

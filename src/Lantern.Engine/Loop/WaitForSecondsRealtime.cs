@@ -5,10 +5,15 @@ public sealed class WaitForSecondsRealtime : IFrameWait, IArmedWait
 {
     readonly float mSeconds;
     double mUntil = double.NaN;
+    LoopState mLoop;
 
     public WaitForSecondsRealtime(float seconds) { mSeconds = seconds; }
 
-    void IArmedWait.Arm() => mUntil = FrameLoop.Clock.Seconds + mSeconds;
+    void IArmedWait.Arm(TimeState time, LoopState loop)
+    {
+        mLoop = loop;
+        mUntil = loop.mClock.Seconds + mSeconds;
+    }
 
-    public bool KeepWaiting => double.IsNaN(mUntil) || FrameLoop.Clock.Seconds < mUntil - 1e-6;
+    public bool KeepWaiting => double.IsNaN(mUntil) || mLoop.mClock.Seconds < mUntil - 1e-6;
 }

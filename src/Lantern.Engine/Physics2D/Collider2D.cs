@@ -19,10 +19,10 @@ public abstract class Collider2D : Behaviour
     /// <summary>The shape's corners in world space, counter-clockwise.</summary>
     internal abstract void WorldCorners(Span<Vector2> corners);
 
-    protected override void OnEnable() => Physics2DWorld.Add(this);
+    protected override void OnEnable() => Context.mPhysics.Add(this);
 
-    protected override void OnDisable() => Physics2DWorld.Remove(this);
+    protected override void OnDisable() => Context.mPhysics.Remove(this);
 
     // One collider's step runs the overlap pass for everyone, once per fixed step.
-    protected override void FixedUpdate() => Physics2DWorld.StepFrom(this);
+    protected override void FixedUpdate() => Context.mPhysics.StepFrom(this);
 }

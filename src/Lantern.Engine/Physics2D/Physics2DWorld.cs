@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Lantern.Engine;
 
 /// <summary>
-/// The enabled 2D colliders and the pairs that overlapped at the last fixed step. Each step tests
+/// The enabled 2D colliders of one engine context and the pairs that overlapped at the last fixed step. Each step tests
 /// every pair that includes a trigger (separating axes of the two boxes) and sends enter, stay or
 /// exit to the handlers on both nodes. A pair whose collider is disabled or destroyed sends its
 /// exit to the side that is still there. No allocation once the lists have grown.
 /// </summary>
-internal static class Physics2DWorld
+internal sealed class Physics2DWorld
 {
     struct Contact
     {
@@ -16,16 +16,16 @@ internal static class Physics2DWorld
         public bool touching;
     }
 
-    static readonly List<Collider2D> mColliders = new();
-    static readonly List<Contact> mContacts = new();
-    static Vector2[] mCorners = new Vector2[64];
+    readonly List<Collider2D> mColliders = new();
+    readonly List<Contact> mContacts = new();
+    Vector2[] mCorners = new Vector2[64];
 
-    internal static void Add(Collider2D c)
+    internal void Add(Collider2D c)
     {
         if (!mColliders.Contains(c)) mColliders.Add(c);
     }
 
-    internal static void Remove(Collider2D c)
+    internal void Remove(Collider2D c)
     {
         mColliders.Remove(c);
         for (int i = mContacts.Count - 1; i >= 0; i--)
@@ -39,7 +39,7 @@ internal static class Physics2DWorld
     }
 
     /// <summary>Runs the pass when <paramref name="caller"/> is the first live collider: once per fixed step.</summary>
-    internal static void StepFrom(Collider2D caller)
+    internal void StepFrom(Collider2D caller)
     {
         // colliders dropped without their moments (an engine reset) leave the list here
         while (mColliders.Count > 0 && mColliders[0].mDestroyed) mColliders.RemoveAt(0);
@@ -47,7 +47,7 @@ internal static class Physics2DWorld
         Step();
     }
 
-    static void Step()
+    void Step()
     {
         for (int i = mColliders.Count - 1; i >= 0; i--) if (mColliders[i].mDestroyed) mColliders.RemoveAt(i);
         int n = mColliders.Count;
@@ -94,7 +94,7 @@ internal static class Physics2DWorld
         }
     }
 
-    static int Find(Collider2D a, Collider2D b)
+    int Find(Collider2D a, Collider2D b)
     {
         for (int i = 0; i < mContacts.Count; i++)
         {
@@ -152,7 +152,7 @@ internal static class Physics2DWorld
         }
     }
 
-    internal static void Reset()
+    internal void Clear()
     {
         mColliders.Clear();
         mContacts.Clear();

@@ -5,13 +5,14 @@ namespace Lantern.Engine;
 
 public static partial class Application
 {
-    const string DEFAULT_MACHINE_ID_PATH = "/etc/machine-id";
     const string DEVICE_ID_FILE_NAME = "device-id";
 
-    static string mDeviceUniqueIdentifier;
-
     /// <summary>Where the machine's own id is read from; tests point it elsewhere.</summary>
-    internal static string MachineIdPath { get; set; } = DEFAULT_MACHINE_ID_PATH;
+    internal static string MachineIdPath
+    {
+        get { var a = A; lock (a.mLock) return a.mMachineIdPath; }
+        set { var a = A; lock (a.mLock) a.mMachineIdPath = value; }
+    }
 
     /// <summary>
     /// Stable per device and application: the SHA-1 hex of the machine id + <see cref="Identifier"/>,
@@ -19,14 +20,14 @@ public static partial class Application
     /// </summary>
     public static string DeviceUniqueIdentifier
     {
-        get { lock (mLock) return mDeviceUniqueIdentifier ??= ComputeDeviceUniqueIdentifier(); }
+        get { var a = A; lock (a.mLock) return a.mDeviceUniqueIdentifier ??= ComputeDeviceUniqueIdentifier(a); }
     }
 
-    static string ComputeDeviceUniqueIdentifier()
+    static string ComputeDeviceUniqueIdentifier(ApplicationState a)
     {
-        var machineId = File.Exists(MachineIdPath) ? File.ReadAllText(MachineIdPath).Trim() : "";
+        var machineId = File.Exists(a.mMachineIdPath) ? File.ReadAllText(a.mMachineIdPath).Trim() : "";
         if (machineId.Length > 0)
-            return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(machineId + mIdentifier)));
+            return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(machineId + a.mIdentifier)));
         return StoredDeviceId();
     }
 

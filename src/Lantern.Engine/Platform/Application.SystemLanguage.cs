@@ -2,12 +2,10 @@ namespace Lantern.Engine;
 
 public static partial class Application
 {
-    static SystemLanguage? mSystemLanguage;
-
     /// <summary>The device language, from LC_ALL / LC_MESSAGES / LANG; the player's --language option sets it.</summary>
     public static SystemLanguage SystemLanguage
     {
-        get { lock (mLock) return mSystemLanguage ??= LocaleLanguage.FromEnvironment(Environment.GetEnvironmentVariable); }
-        set { lock (mLock) mSystemLanguage = value; }
+        get { var a = A; lock (a.mLock) return a.mSystemLanguage ??= LocaleLanguage.FromEnvironment(Environment.GetEnvironmentVariable); }
+        set { var a = A; lock (a.mLock) a.mSystemLanguage = value; }
     }
 }

@@ -3,17 +3,7 @@ namespace Lantern.Engine;
 /// <summary>Facts about the running application and the device. Directories carry no trailing separator.</summary>
 public static partial class Application
 {
-    const string DEFAULT_IDENTIFIER = "com.lantern.game";
-
-    // Guards the lazily computed values; several threads (log file, workers) read the directories.
-    static readonly object mLock = new();
-
-    static string mPersistentDataPathSet;
-    static string mPersistentDataPathDefault;
-    static string mPersistentDataPathCreated;
-    static string mStreamingAssetsPath;
-    static string mDataPath;
-    static string mIdentifier = DEFAULT_IDENTIFIER;
+    static ApplicationState A => EngineContext.Current.mApplication;
 
     /// <summary>
     /// Writable per-application directory, created on first read. Unset, it is $XDG_DATA_HOME
@@ -23,24 +13,26 @@ public static partial class Application
     {
         get
         {
-            lock (mLock)
+            var a = A;
+            lock (a.mLock)
             {
-                var path = mPersistentDataPathSet
-                    ?? (mPersistentDataPathDefault ??= DefaultPersistentDataPath(Environment.GetEnvironmentVariable, HomeDirectory(), mIdentifier));
-                if (mPersistentDataPathCreated != path)
+                var path = a.mPersistentDataPathSet
+                    ?? (a.mPersistentDataPathDefault ??= DefaultPersistentDataPath(Environment.GetEnvironmentVariable, HomeDirectory(), a.mIdentifier));
+                if (a.mPersistentDataPathCreated != path)
                 {
                     Directory.CreateDirectory(path);
-                    mPersistentDataPathCreated = path;
+                    a.mPersistentDataPathCreated = path;
                 }
                 return path;
             }
         }
         set
         {
-            lock (mLock)
+            var a = A;
+            lock (a.mLock)
             {
-                mPersistentDataPathSet = value == null ? null : NormalizeDirectory(value, nameof(PersistentDataPath));
-                mDeviceUniqueIdentifier = null;
+                a.mPersistentDataPathSet = value == null ? null : NormalizeDirectory(value, nameof(PersistentDataPath));
+                a.mDeviceUniqueIdentifier = null;
             }
         }
     }
@@ -48,33 +40,34 @@ public static partial class Application
     /// <summary>Read-only directory of the packaged files (Setting.xml, ab/). Unset, "StreamingAssets" beside the program.</summary>
     public static string StreamingAssetsPath
     {
-        get { lock (mLock) return mStreamingAssetsPath ??= AppContext.BaseDirectory.TrimEnd('/') + "/StreamingAssets"; }
-        set { lock (mLock) mStreamingAssetsPath = value == null ? null : NormalizeDirectory(value, nameof(StreamingAssetsPath)); }
+        get { var a = A; lock (a.mLock) return a.mStreamingAssetsPath ??= AppContext.BaseDirectory.TrimEnd('/') + "/StreamingAssets"; }
+        set { var a = A; lock (a.mLock) a.mStreamingAssetsPath = value == null ? null : NormalizeDirectory(value, nameof(StreamingAssetsPath)); }
     }
 
     /// <summary>The application's own data directory (where the player program lives).</summary>
     public static string DataPath
     {
-        get { lock (mLock) return mDataPath ??= TrimOneSeparator(AppContext.BaseDirectory); }
-        set { lock (mLock) mDataPath = value == null ? null : NormalizeDirectory(value, nameof(DataPath)); }
+        get { var a = A; lock (a.mLock) return a.mDataPath ??= TrimOneSeparator(AppContext.BaseDirectory); }
+        set { var a = A; lock (a.mLock) a.mDataPath = value == null ? null : NormalizeDirectory(value, nameof(DataPath)); }
     }
 
     /// <summary>The application's package identifier; it names the default persistent directory.</summary>
     public static string Identifier
     {
-        get { lock (mLock) return mIdentifier; }
+        get { var a = A; lock (a.mLock) return a.mIdentifier; }
         set
         {
             ArgumentNullException.ThrowIfNull(value, nameof(Identifier));
             if (value.Length == 0 || value.Contains('/') || value.Contains('\\') || value == "." || value == "..")
                 throw new ArgumentException("Application identifier must be a non-empty name without path separators: \"" + value + "\"", nameof(Identifier));
-            lock (mLock)
+            var a = A;
+            lock (a.mLock)
             {
-                if (value == mIdentifier) return;
-                mIdentifier = value;
+                if (value == a.mIdentifier) return;
+                a.mIdentifier = value;
                 // Both derive from the identifier.
-                mPersistentDataPathDefault = null;
-                mDeviceUniqueIdentifier = null;
+                a.mPersistentDataPathDefault = null;
+                a.mDeviceUniqueIdentifier = null;
             }
         }
     }
@@ -83,10 +76,18 @@ public static partial class Application
     public static int PointerSize => IntPtr.Size;
 
     /// <summary>Frames per second the frame loop paces to; -1 runs as fast as it can.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate
+    {
+        get => A.mTargetFrameRate;
+        set => A.mTargetFrameRate = value;
+    }
 
     /// <summary>True keeps the screen from dimming or sleeping.</summary>
-    public static bool ScreenNeverSleeps { get; set; }
+    public static bool ScreenNeverSleeps
+    {
+        get => A.mScreenNeverSleeps;
+        set => A.mScreenNeverSleeps = value;
+    }
 
     /// <summary>$XDG_DATA_HOME when it is an absolute path, else home + "/.local/share"; then "/lantern/" + identifier.</summary>
     internal static string DefaultPersistentDataPath(Func<string, string> getVariable, string home, string identifier)
@@ -119,25 +120,5 @@ public static partial class Application
     {
         if (path.Length > 1 && (path[^1] == '/' || path[^1] == Path.DirectorySeparatorChar)) return path[..^1];
         return path;
-    }
-
-    /// <summary>Back to a fresh process: defaults for everything, caches dropped.</summary>
-    internal static void ResetForTests()
-    {
-        lock (mLock)
-        {
-            mPersistentDataPathSet = null;
-            mPersistentDataPathDefault = null;
-            mPersistentDataPathCreated = null;
-            mStreamingAssetsPath = null;
-            mDataPath = null;
-            mIdentifier = DEFAULT_IDENTIFIER;
-            mDeviceUniqueIdentifier = null;
-            mSystemLanguage = null;
-            MachineIdPath = DEFAULT_MACHINE_ID_PATH;
-        }
-        TargetFrameRate = -1;
-        ScreenNeverSleeps = false;
-        ResetClipboard();
     }
 }

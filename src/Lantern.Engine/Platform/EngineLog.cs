@@ -2,16 +2,28 @@ namespace Lantern.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The engine log: every message goes to standard output and to the listeners, unchanged.</summary>
+/// <summary>
+/// The engine log: every message goes to standard output and to the listeners, unchanged. The
+/// listeners and the standard output switch belong to the current engine context.
+/// </summary>
 public static class EngineLog
 {
     /// <summary>Called on the thread that logged; listeners must be quick and thread-safe.</summary>
-    public static event Action<LogLevel, string> MessageLogged;
+    public static event Action<LogLevel, string> MessageLogged
+    {
+        add => EngineContext.Current.mLog.Add(value);
+        remove => EngineContext.Current.mLog.Remove(value);
+    }
 
+    // One console for the whole process: lines of different contexts never interleave.
     static readonly object mWriteLock = new();
 
     /// <summary>False silences standard output (tests that only listen).</summary>
-    public static bool WriteToStandardOutput { get; set; } = true;
+    public static bool WriteToStandardOutput
+    {
+        get => EngineContext.Current.mLog.mWriteToStandardOutput;
+        set => EngineContext.Current.mLog.mWriteToStandardOutput = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -30,10 +42,11 @@ public static class EngineLog
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
-        if (WriteToStandardOutput)
+        var log = EngineContext.Current.mLog;
+        if (log.mWriteToStandardOutput)
         {
             lock (mWriteLock) Console.Out.WriteLine(message);
         }
-        MessageLogged?.Invoke(level, message);
+        log.mListeners?.Invoke(level, message);
     }
 }

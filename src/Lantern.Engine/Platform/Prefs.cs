@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Lantern.Engine;
 
 /// <summary>
@@ -11,167 +9,21 @@ public static class Prefs
     public const string FILE_NAME = "prefs.json";
     public const string DAMAGED_SUFFIX = ".bad";
 
-    static readonly object mLock = new();
-    static readonly Dictionary<string, object> mValues = new(StringComparer.Ordinal);
-    static string mFilePath;
+    static PrefsStore P => EngineContext.Current.mPrefs;
 
     /// <summary>The stored int, or <paramref name="def"/> when the key is absent or holds a string.</summary>
-    public static int GetInt(string key, int def = 0)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (mLock)
-        {
-            EnsureLoaded();
-            return mValues.TryGetValue(key, out var value) && value is int i ? i : def;
-        }
-    }
+    public static int GetInt(string key, int def = 0) => P.GetInt(key, def);
 
     /// <summary>The stored string, or <paramref name="def"/> when the key is absent or holds an int.</summary>
-    public static string GetString(string key, string def = "")
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (mLock)
-        {
-            EnsureLoaded();
-            return mValues.TryGetValue(key, out var value) && value is string s ? s : def;
-        }
-    }
+    public static string GetString(string key, string def = "") => P.GetString(key, def);
 
-    public static void SetInt(string key, int value) => Set(key, value);
+    public static void SetInt(string key, int value) => P.SetInt(key, value);
 
-    public static void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Set(key, value);
-    }
+    public static void SetString(string key, string value) => P.SetString(key, value);
 
-    public static bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (mLock)
-        {
-            EnsureLoaded();
-            return mValues.ContainsKey(key);
-        }
-    }
+    public static bool HasKey(string key) => P.HasKey(key);
 
-    public static void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (mLock)
-        {
-            EnsureLoaded();
-            if (!mValues.Remove(key, out var old)) return;
-            try { Save(); }
-            catch { mValues[key] = old; throw; }
-        }
-    }
+    public static void DeleteKey(string key) => P.DeleteKey(key);
 
-    public static void DeleteAll()
-    {
-        lock (mLock)
-        {
-            EnsureLoaded();
-            if (mValues.Count == 0) return;
-            var old = new Dictionary<string, object>(mValues, StringComparer.Ordinal);
-            mValues.Clear();
-            try { Save(); }
-            catch { foreach (var (key, value) in old) mValues[key] = value; throw; }
-        }
-    }
-
-    static void Set(string key, object value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (mLock)
-        {
-            EnsureLoaded();
-            var had = mValues.TryGetValue(key, out var old);
-            if (had && old.Equals(value)) return;
-            mValues[key] = value;
-            // A value that could not be stored is not kept in memory either.
-            try { Save(); }
-            catch
-            {
-                if (had) mValues[key] = old; else mValues.Remove(key);
-                throw;
-            }
-        }
-    }
-
-    // The file is bound at first use: the persistent directory is settled by then.
-    static void EnsureLoaded()
-    {
-        if (mFilePath != null) return;
-        var path = Application.PersistentDataPath + "/" + FILE_NAME;
-        mValues.Clear();
-        if (File.Exists(path))
-        {
-            var bytes = File.ReadAllBytes(path);
-            try
-            {
-                Parse(bytes, mValues);
-            }
-            catch (FormatException ex)
-            {
-                mValues.Clear();
-                File.Move(path, path + DAMAGED_SUFFIX, overwrite: true);
-                EngineLog.Warning("Damaged prefs file, starting empty and keeping it as " + FILE_NAME + DAMAGED_SUFFIX + ": " + path + " (" + ex.Message + ")");
-            }
-        }
-        mFilePath = path;
-    }
-
-    static void Parse(byte[] bytes, Dictionary<string, object> into)
-    {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException ex)
-        {
-            throw new FormatException(ex.Message, ex);
-        }
-        using (document)
-        {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException("expected a JSON object, found " + document.RootElement.ValueKind);
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                var value = property.Value;
-                if (value.ValueKind == JsonValueKind.String) into[property.Name] = value.GetString();
-                else if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)) into[property.Name] = i;
-                else throw new FormatException("key \"" + property.Name + "\" holds neither an int nor a string");
-            }
-        }
-    }
-
-    static void Save()
-    {
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in mValues)
-            {
-                if (value is int i) writer.WriteNumber(key, i);
-                else writer.WriteString(key, (string)value);
-            }
-            writer.WriteEndObject();
-        }
-        // The directory may have been removed while the game ran.
-        Directory.CreateDirectory(Path.GetDirectoryName(mFilePath));
-        AtomicFile.WriteAllBytes(mFilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-    }
-
-    /// <summary>Forgets the loaded values and the bound file, as in a fresh process.</summary>
-    internal static void ResetForTests()
-    {
-        lock (mLock)
-        {
-            mValues.Clear();
-            mFilePath = null;
-        }
-    }
+    public static void DeleteAll() => P.DeleteAll();
 }

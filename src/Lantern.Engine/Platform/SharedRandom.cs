@@ -1,32 +1,34 @@
 namespace Lantern.Engine;
 
-/// <summary>The engine's one random generator, shared by everything that wants a random number.</summary>
+/// <summary>The engine's one random generator (one per engine context), shared by everything that wants a random number.</summary>
 public static class SharedRandom
 {
     // Draws for the float range: 2^24 + 1 steps so that both 0 and 1 can come out.
     const int UNIT_STEPS = 1 << 24;
 
-    static readonly object mLock = new();
-    static Random mRandom = new();
+    static RandomState S => EngineContext.Current.mRandom;
 
     /// <summary>Restarts the sequence; the same seed gives the same draws.</summary>
     public static void InitState(int seed)
     {
-        lock (mLock) mRandom = new Random(seed);
+        var s = S;
+        lock (s.mLock) s.mRandom = new Random(seed);
     }
 
     /// <summary>At least <paramref name="min"/> and below <paramref name="max"/>; <paramref name="min"/> when max &lt;= min.</summary>
     public static int Range(int min, int max)
     {
         if (max <= min) return min;
-        lock (mLock) return mRandom.Next(min, max);
+        var s = S;
+        lock (s.mLock) return s.mRandom.Next(min, max);
     }
 
     /// <summary>Between <paramref name="min"/> and <paramref name="max"/>, both inclusive (in either order).</summary>
     public static float Range(float min, float max)
     {
         int step;
-        lock (mLock) step = mRandom.Next(0, UNIT_STEPS + 1);
+        var s = S;
+        lock (s.mLock) step = s.mRandom.Next(0, UNIT_STEPS + 1);
         return FromUnit(min, max, step / (double)UNIT_STEPS);
     }
 

@@ -8,13 +8,11 @@ namespace Lantern.Engine;
 /// </summary>
 public static class StreamingAssets
 {
-    static volatile bool mReady;
-
     /// <summary>True once <see cref="Initialize"/> has run.</summary>
-    public static bool IsReady => mReady;
+    public static bool IsReady => EngineContext.Current.mApplication.mStreamingAssetsReady;
 
     /// <summary>Makes the reader ready; must run before the first read. Calling it again does nothing.</summary>
-    public static void Initialize() => mReady = true;
+    public static void Initialize() => EngineContext.Current.mApplication.mStreamingAssetsReady = true;
 
     public static bool Exists(string relativePath) => File.Exists(FullPath(relativePath));
 
@@ -45,7 +43,7 @@ public static class StreamingAssets
     static string FullPath(string relativePath)
     {
         ArgumentNullException.ThrowIfNull(relativePath);
-        if (!mReady) throw new InvalidOperationException("StreamingAssets.Initialize has not run; cannot read: " + relativePath);
+        if (!IsReady) throw new InvalidOperationException("StreamingAssets.Initialize has not run; cannot read: " + relativePath);
         if (relativePath.StartsWith('/'))
             throw new ArgumentException("Streaming asset path must be relative to the streaming assets directory: " + relativePath, nameof(relativePath));
         foreach (var segment in relativePath.Split('/'))
@@ -55,6 +53,4 @@ public static class StreamingAssets
         }
         return Application.StreamingAssetsPath + "/" + relativePath;
     }
-
-    internal static void ResetForTests() => mReady = false;
 }

@@ -258,22 +258,20 @@ public sealed class Font : Asset
         return new GlyphBitmap { width = w, height = b.height, offsetX = b.offsetX, bearingY = b.bearingY, advance = b.advance + extra, alpha = a };
     }
 
-    static Font mDefault;
-    static bool mNoDefault;
-
     static Font DefaultIfAvailable()
     {
-        if (mDefault is not null && !mDefault.mDestroyed) return mDefault;
-        if (mNoDefault) return null;
+        var g = EngineContext.Current.mGraphics;
+        if (g.mDefaultFont is { mDestroyed: false } font) return font;
+        if (g.mNoDefaultFont) return null;
         try { return Default; }
         catch (Exception ex) when (ex is IOException or InvalidOperationException)
         {
-            mNoDefault = true; // no installed fonts: the chain simply ends
+            g.mNoDefaultFont = true; // no installed fonts: the chain simply ends
             return null;
         }
         catch (FormatException ex)
         {
-            mNoDefault = true;
+            g.mNoDefaultFont = true;
             EngineLog.Error("Default font damaged, texts without a font of their own draw nothing: " + ex.Message);
             return null;
         }
@@ -287,10 +285,20 @@ public sealed class Font : Asset
     {
         get
         {
-            if (mDefault is null || mDefault.mDestroyed) mDefault = SystemFonts.CreateDefault();
-            return mDefault;
+            var g = EngineContext.Current.mGraphics;
+            if (g.mDefaultFont is null || g.mDefaultFont.mDestroyed)
+            {
+                g.mDefaultFont = SystemFonts.CreateDefault();
+                g.mDefaultFontMade = true;
+            }
+            return g.mDefaultFont;
         }
-        set => mDefault = value;
+        set
+        {
+            var g = EngineContext.Current.mGraphics;
+            g.mDefaultFont = value;
+            g.mDefaultFontMade = false;
+        }
     }
 
     internal override void DestroyInternal()

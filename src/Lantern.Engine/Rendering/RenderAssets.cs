@@ -5,14 +5,14 @@ namespace Lantern.Engine;
 /// with "name.png.sprite" import data beside them), fonts (".ttf", ".otf", ".ttc"), materials
 /// (".mat") and shaders (".glsl", or a ".vs"/".fs" pair), registered with the resources' built-in kinds.
 /// </summary>
-public static class RenderAssets
+internal static class RenderAssets
 {
     static readonly string[] IMAGES = { ".png", ".jpg", ".jpeg" };
 
-    public static void RegisterKinds()
+    internal static void RegisterKinds(Action<Type, string[], Resources.Loader> register)
     {
-        Resources.RegisterKind(typeof(Texture2D), IMAGES, (p, f) => Texture2D.FromBytes(Path.GetFileName(p), File.ReadAllBytes(f)));
-        Resources.RegisterKind(typeof(Sprite), IMAGES, (p, f) =>
+        register(typeof(Texture2D), IMAGES, (p, f) => Texture2D.FromBytes(Path.GetFileName(p), File.ReadAllBytes(f)));
+        register(typeof(Sprite), IMAGES, (p, f) =>
         {
             var texture = Resources.Load<Texture2D>(p) ?? Texture2D.FromBytes(Path.GetFileName(p), File.ReadAllBytes(f));
             var sidecar = f + SpriteImport.SIDECAR_EXTENSION;
@@ -20,10 +20,10 @@ public static class RenderAssets
             foreach (var s in sprite.Slices) s.AssetPath = p + Path.GetExtension(f) + "#" + s.Name;
             return sprite;
         });
-        Resources.RegisterKind(typeof(Font), new[] { ".ttf", ".otf", ".ttc" }, (p, f) => Font.FromContent(Path.GetFileName(p), File.ReadAllBytes(f), 0, f));
-        Resources.RegisterKind(typeof(Material), new[] { ".mat" }, (p, f) =>
+        register(typeof(Font), new[] { ".ttf", ".otf", ".ttc" }, (p, f) => Font.FromContent(Path.GetFileName(p), File.ReadAllBytes(f), 0, f));
+        register(typeof(Material), new[] { ".mat" }, (p, f) =>
             MaterialFile.Parse(Path.GetFileName(p), File.ReadAllText(f), ResourcesAssetResolver.Instance.Load));
-        Resources.RegisterKind(typeof(Shader), new[] { ".glsl", ".fs", ".vs" }, (p, f) => LoadShader(p, f));
+        register(typeof(Shader), new[] { ".glsl", ".fs", ".vs" }, (p, f) => LoadShader(p, f));
     }
 
     static Shader LoadShader(string path, string file)

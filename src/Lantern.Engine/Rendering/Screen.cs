@@ -3,27 +3,25 @@ namespace Lantern.Engine;
 /// <summary>
 /// Facts about the screen the game draws on: its size in pixels, the safe area (the part not
 /// covered by a notch or rounded corners, origin at the bottom-left corner) and its density. The
-/// window backend sets them; headless runs and tests set them by hand.
+/// window backend sets them; headless runs and tests set them by hand. Each engine context has its own.
 /// </summary>
 public static class Screen
 {
-    static int mWidth = 720, mHeight = 1280;
-    static Rect mSafeArea = new(0, 0, 720, 1280);
-    static float mDpi = 160f;
+    static ScreenState S => EngineContext.Current.mScreen;
 
-    public static int Width => mWidth;
-    public static int Height => mHeight;
+    public static int Width => S.mWidth;
+    public static int Height => S.mHeight;
 
     /// <summary>The usable part of the screen in pixels, origin at the bottom-left corner.</summary>
-    public static Rect SafeArea => mSafeArea;
+    public static Rect SafeArea => S.mSafeArea;
 
-    public static float Dpi => mDpi;
+    public static float Dpi => S.mDpi;
 
     /// <summary>Counts every change of size or safe area; canvases compare it to know when to lay out again.</summary>
-    public static int Version { get; private set; }
+    public static int Version => S.mVersion;
 
     /// <summary>Sets the size with a safe area covering the whole screen.</summary>
-    public static void SetSize(int width, int height) => Set(width, height, new Rect(0, 0, width, height), mDpi);
+    public static void SetSize(int width, int height) => Set(width, height, new Rect(0, 0, width, height), S.mDpi);
 
     public static void Set(int width, int height, Rect safeArea, float dpi)
     {
@@ -31,11 +29,12 @@ public static class Screen
         if (safeArea.width < 0 || safeArea.height < 0 || safeArea.x < 0 || safeArea.y < 0 || safeArea.XMax > width || safeArea.YMax > height)
             throw new ArgumentOutOfRangeException(nameof(safeArea), $"safe area {safeArea} does not lie inside the {width}x{height} screen");
         if (!(dpi > 0)) throw new ArgumentOutOfRangeException(nameof(dpi), "the density must be positive");
-        if (mWidth == width && mHeight == height && mSafeArea == safeArea && mDpi == dpi) return;
-        mWidth = width;
-        mHeight = height;
-        mSafeArea = safeArea;
-        mDpi = dpi;
-        Version++;
+        var s = S;
+        if (s.mWidth == width && s.mHeight == height && s.mSafeArea == safeArea && s.mDpi == dpi) return;
+        s.mWidth = width;
+        s.mHeight = height;
+        s.mSafeArea = safeArea;
+        s.mDpi = dpi;
+        s.mVersion++;
     }
 }

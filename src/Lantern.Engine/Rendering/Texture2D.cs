@@ -58,16 +58,14 @@ public sealed class Texture2D : Asset
         mPixels[i] = c.r; mPixels[i + 1] = c.g; mPixels[i + 2] = c.b; mPixels[i + 3] = c.a;
     }
 
-    static Texture2D mWhite;
-
     /// <summary>A 1×1 white texture: what a graphic without a picture draws with.</summary>
-    public static Texture2D WhiteTexture
+    public static Texture2D WhiteTexture => WhiteOf(EngineContext.Current.mGraphics);
+
+    internal static Texture2D WhiteOf(GraphicsState graphics)
     {
-        get
-        {
-            if (mWhite is null || mWhite.mDestroyed) mWhite = new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }, "White");
-            return mWhite;
-        }
+        var white = graphics.mWhite;
+        if (white is null || white.mDestroyed) graphics.mWhite = white = new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }, "White");
+        return white;
     }
 
     public override string ToString() => mDestroyed ? "null" : $"{Name} (Texture2D {Width}x{Height})";

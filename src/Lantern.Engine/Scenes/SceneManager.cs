@@ -7,44 +7,49 @@ namespace Lantern.Engine;
 /// </summary>
 public static class SceneManager
 {
-    static string mPendingLoad;
-    static readonly List<string> mBuildScenes = new();
+    static SceneState S => EngineContext.Current.mScenes;
 
     /// <summary>Raised after a scene's roots were built and have run their creation moments.</summary>
-    public static event Action<Scene> SceneLoaded;
+    public static event Action<Scene> SceneLoaded
+    {
+        add => S.mSceneLoaded += value;
+        remove => S.mSceneLoaded -= value;
+    }
 
-    public static Scene ActiveScene => World.mActiveScene;
+    public static Scene ActiveScene => EngineContext.Current.mWorld.mActiveScene;
 
     /// <summary>The scenes of the application in build order; index 0 is the first scene.</summary>
-    public static IReadOnlyList<string> BuildScenes => mBuildScenes;
+    public static IReadOnlyList<string> BuildScenes => S.mBuildScenes;
 
     public static void SetBuildScenes(params string[] resourcePaths)
     {
-        mBuildScenes.Clear();
-        mBuildScenes.AddRange(resourcePaths);
+        var scenes = S.mBuildScenes;
+        scenes.Clear();
+        scenes.AddRange(resourcePaths);
     }
 
     /// <summary>Marks the root of <paramref name="node"/>'s tree to survive scene loads.</summary>
     public static void KeepAcrossLoads(Node node)
     {
         if (node is null || node.mDestroyed) throw new ArgumentNullException(nameof(node), "cannot keep a null or destroyed node");
-        World.MoveToKept(node.Transform.Root.Node);
+        node.mContext.mWorld.MoveToKept(node.Transform.Root.Node);
     }
 
-    public static bool IsKeptAcrossLoads(Node node) => node is not null && node.Scene == World.mKeptScene;
+    public static bool IsKeptAcrossLoads(Node node) => node is not null && node.Scene == node.mContext.mWorld.mKeptScene;
 
     public static void LoadScene(int buildIndex)
     {
-        if ((uint)buildIndex >= (uint)mBuildScenes.Count)
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"there is no scene {buildIndex}; {mBuildScenes.Count} scenes are set up");
-        LoadScene(mBuildScenes[buildIndex]);
+        var scenes = S.mBuildScenes;
+        if ((uint)buildIndex >= (uint)scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"there is no scene {buildIndex}; {scenes.Count} scenes are set up");
+        LoadScene(scenes[buildIndex]);
     }
 
     /// <summary>Loads the scene template at a resource path at the end of the current frame.</summary>
     public static void LoadScene(string resourcePath)
     {
         if (string.IsNullOrEmpty(resourcePath)) throw new ArgumentException("a scene path is needed", nameof(resourcePath));
-        mPendingLoad = resourcePath;
+        S.mPendingLoad = resourcePath;
     }
 
     /// <summary>Loads a scene at once (start-up and tools).</summary>
@@ -58,29 +63,6 @@ public static class SceneManager
     public static Scene LoadSceneNow(Template template, string path = null)
     {
         if (template is null) throw new ArgumentNullException(nameof(template));
-        var old = World.mActiveScene;
-        for (int i = old.mRoots.Count - 1; i >= 0; i--) EngineObject.Destroy(old.mRoots[i]);
-        World.FlushDestroyQueue();
-
-        var scene = new Scene(template.Name) { Path = path };
-        World.mActiveScene = scene;
-        template.InstantiateScene(ResourcesAssetResolver.Instance);
-        SceneLoaded?.Invoke(scene);
-        return scene;
-    }
-
-    internal static void RunPendingLoad()
-    {
-        if (mPendingLoad is null) return;
-        var path = mPendingLoad;
-        mPendingLoad = null;
-        try { LoadSceneNow(path); }
-        catch (Exception ex) { EngineLog.Exception(ex); }
-    }
-
-    internal static void Reset()
-    {
-        mPendingLoad = null;
-        SceneLoaded = null;
+        return S.LoadNow(template, path);
     }
 }

@@ -12,7 +12,7 @@ internal static class NodeCopier
         if (parent is not null && parent.mDestroyed) throw new ArgumentException("the parent is destroyed", nameof(parent));
         var map = new Dictionary<EngineObject, EngineObject>();
         var pairs = new List<(Component Original, Component Copy)>();
-        var roots = World.BuildWithMomentsHeld(() =>
+        var roots = EngineContext.Current.mWorld.BuildWithMomentsHeld(() =>
         {
             var copy = CopyTree(original, map, pairs);
             foreach (var (from, to) in pairs)

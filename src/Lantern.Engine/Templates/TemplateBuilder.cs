@@ -12,7 +12,7 @@ internal static class TemplateBuilder
         var ctx = new BuildContext { Nodes = new Node[model.NodeCount], Assets = assets };
         var roots = new List<Node>(model.Roots.Count);
         var components = new List<(ComponentModel Model, Component Live)>();
-        World.BuildWithMomentsHeld(() =>
+        EngineContext.Current.mWorld.BuildWithMomentsHeld(() =>
         {
             foreach (var root in model.Roots) roots.Add(BuildNode(root, ctx, components));
             foreach (var (component, live) in components)

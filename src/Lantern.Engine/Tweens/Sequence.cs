@@ -76,7 +76,7 @@ public sealed class Sequence : Tween
         if (float.IsInfinity(tween.FullDuration)) throw new ArgumentException("an endless tween cannot be placed in a sequence");
         if (ReferenceEquals(tween, this)) throw new ArgumentException("a sequence cannot contain itself");
         tween.mParent = this;
-        Tweens.Detach(tween);
+        tween.mList?.Detach(tween);
     }
 
     internal override void Startup() { }

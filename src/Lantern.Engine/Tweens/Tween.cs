@@ -18,7 +18,8 @@ public abstract class Tween
     internal object mTarget;
     internal Sequence mParent;
     internal float mTime;          // since creation, delay included
-    readonly int mCreatedFrame = Time.mFrameCount;
+    internal TweenList mList;      // the engine's list that drives it
+    internal int mCreatedFrame;
     internal bool mStarted, mComplete, mKilled, mPaused;
     int mCompletedLoops;
 
@@ -109,12 +110,12 @@ public abstract class Tween
 
     internal bool TargetDestroyed => mTarget is EngineObject o && o == null;
 
-    internal void Advance(float scaled, float unscaled)
+    internal void Advance(float scaled, float unscaled, int frame)
     {
         if (mKilled || mPaused || mComplete) return;
         if (TargetDestroyed) { KillQuietly(); return; }
         // A tween made earlier in this frame starts counting with the next one.
-        if (mCreatedFrame == Time.mFrameCount) return;
+        if (mCreatedFrame == frame) return;
         Goto(mTime + (mUnscaled ? unscaled : scaled));
     }
 

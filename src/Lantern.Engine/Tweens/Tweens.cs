@@ -5,21 +5,16 @@ namespace Lantern.Engine;
 /// <summary>The tween engine: creates tweens, advances them once per frame, finds and kills them by target.</summary>
 public static class Tweens
 {
+    static TweenList L => EngineContext.Current.mTweens;
+
     /// <summary>The ease of tweens that set none.</summary>
-    public static Ease DefaultEase = Ease.OutQuad;
-
-    static readonly List<Tween> mActive = new();
-    static bool mUpdating;
-
-    public static int ActiveCount
+    public static Ease DefaultEase
     {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < mActive.Count; i++) if (!mActive[i].mKilled) n++;
-            return n;
-        }
+        get => L.mDefaultEase;
+        set => L.mDefaultEase = value;
     }
+
+    public static int ActiveCount => L.ActiveCount;
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) => Add(new Tweener<float>(getter, setter, end, duration, FloatMath.I));
     public static Tweener<double> To(Func<double> getter, Action<double> setter, double end, float duration) => Add(new Tweener<double>(getter, setter, end, duration, DoubleMath.I));
@@ -50,71 +45,12 @@ public static class Tweens
         return t;
     }
 
-    static T Add<T>(T tween) where T : Tween
-    {
-        mActive.Add(tween);
-        return tween;
-    }
-
-    /// <summary>A tween placed into a sequence is driven by it, not by the engine.</summary>
-    internal static void Detach(Tween tween)
-    {
-        int i = mActive.IndexOf(tween);
-        if (i < 0) return;
-        if (mUpdating) mActive[i] = null;
-        else mActive.RemoveAt(i);
-    }
+    static T Add<T>(T tween) where T : Tween => L.Add(tween);
 
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many.</summary>
-    public static int Kill(object target, bool complete = false)
-    {
-        if (target is null) return 0;
-        int n = 0;
-        for (int i = 0; i < mActive.Count; i++)
-        {
-            var t = mActive[i];
-            if (t is null || t.mKilled || !Equals(t.mTarget, target)) continue;
-            t.Kill(complete);
-            n++;
-        }
-        return n;
-    }
+    public static int Kill(object target, bool complete = false) => L.Kill(target, complete);
 
-    public static void KillAll(bool complete = false)
-    {
-        for (int i = 0; i < mActive.Count; i++) mActive[i]?.Kill(complete);
-    }
+    public static void KillAll(bool complete = false) => L.KillAll(complete);
 
-    public static bool IsTweening(object target)
-    {
-        for (int i = 0; i < mActive.Count; i++)
-        {
-            var t = mActive[i];
-            if (t is not null && !t.mKilled && !t.mComplete && Equals(t.mTarget, target)) return true;
-        }
-        return false;
-    }
-
-    /// <summary>One step of every live tween; tweens created during the step start next frame.</summary>
-    internal static void Update(float scaled, float unscaled)
-    {
-        int n = mActive.Count;
-        if (n == 0) return;
-        mUpdating = true;
-        try
-        {
-            for (int i = 0; i < n; i++) mActive[i]?.Advance(scaled, unscaled);
-        }
-        finally
-        {
-            mUpdating = false;
-        }
-        mActive.RemoveAll(static t => t is null || t.mKilled);
-    }
-
-    internal static void Reset()
-    {
-        mActive.Clear();
-        DefaultEase = Ease.OutQuad;
-    }
+    public static bool IsTweening(object target) => L.IsTweening(target);
 }

@@ -10,7 +10,6 @@ namespace Lantern.Engine.UI;
 public sealed class Camera : Behaviour
 {
     public const string MAIN_CAMERA_TAG = "MainCamera";
-    static readonly List<Camera> mCameras = new();
 
     public Color backgroundColor = Color.Black;
 
@@ -18,9 +17,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            for (int i = mCameras.Count - 1; i >= 0; i--)
-                if (mCameras[i].mDestroyed || !mCameras[i].IsActiveAndEnabled) mCameras.RemoveAt(i);
-            foreach (var c in mCameras)
+            var cameras = EngineContext.Current.mGraphics.mCameras;
+            for (int i = cameras.Count - 1; i >= 0; i--)
+                if (cameras[i].mDestroyed || !cameras[i].IsActiveAndEnabled) cameras.RemoveAt(i);
+            foreach (var c in cameras)
                 if (c.Node.CompareTag(MAIN_CAMERA_TAG)) return c;
             return null;
         }
@@ -32,7 +32,11 @@ public sealed class Camera : Behaviour
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) => screen;
 
-    protected override void OnEnable() { if (!mCameras.Contains(this)) mCameras.Add(this); }
+    protected override void OnEnable()
+    {
+        var cameras = Context.mGraphics.mCameras;
+        if (!cameras.Contains(this)) cameras.Add(this);
+    }
 
-    protected override void OnDisable() => mCameras.Remove(this);
+    protected override void OnDisable() => Context.mGraphics.mCameras.Remove(this);
 }

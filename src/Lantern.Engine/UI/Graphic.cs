@@ -9,7 +9,6 @@ namespace Lantern.Engine.UI;
 /// </summary>
 public abstract partial class Graphic : Behaviour
 {
-    static readonly VertexHelper sHelper = new();
 
     [Serialized("color")] Color mColor = Color.White;
     [Serialized("material")] Material mMaterial;
@@ -63,7 +62,8 @@ public abstract partial class Graphic : Behaviour
         var rt = rectTransform;
         mBuiltRect = rt is null ? default : rt.Rect;
         mVerticesDirty = false;
-        var vh = sHelper;
+        var graphics = Context.mGraphics;
+        var vh = graphics.mGraphicMesh;
         vh.Clear();
         OnPopulateMesh(vh);
         var comps = Node.mComponents;
@@ -75,11 +75,11 @@ public abstract partial class Graphic : Behaviour
         }
         ApplyTint(vh);
         mMesh.SetLocal(vh);
-        RebuildCount++;
+        graphics.mRebuildCount++;
     }
 
-    /// <summary>How many mesh rebuilds all graphics did since the engine started (tests watch it).</summary>
-    public static int RebuildCount { get; internal set; }
+    /// <summary>How many mesh rebuilds all graphics of the engine context did since it started (tests watch it).</summary>
+    public static int RebuildCount => EngineContext.Current.mGraphics.mRebuildCount;
 
     /// <summary>The mesh as it stands after the last rebuild: a triangle list in local space.</summary>
     public ReadOnlySpan<UIVertex> MeshTriangles => mMesh.LocalSpan;

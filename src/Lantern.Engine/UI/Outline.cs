@@ -8,15 +8,17 @@ public class Outline : Shadow
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActiveAndEnabled) return;
-        vh.GetUIVertexStream(sStream);
-        sOut.Clear();
+        var stream = Stream;
+        var output = Out;
+        vh.GetUIVertexStream(stream);
+        output.Clear();
         var d = effectDistance;
         AddCopy(new Vector2(d.X, d.Y));
         AddCopy(new Vector2(d.X, -d.Y));
         AddCopy(new Vector2(-d.X, d.Y));
         AddCopy(new Vector2(-d.X, -d.Y));
-        sOut.AddRange(sStream);
+        output.AddRange(stream);
         vh.Clear();
-        vh.AddUIVertexTriangleStream(sOut);
+        vh.AddUIVertexTriangleStream(output);
     }
 }

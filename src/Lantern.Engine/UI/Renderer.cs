@@ -7,8 +7,6 @@ namespace Lantern.Engine.UI;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    static readonly VertexHelper sHelper = new();
-
     public int sortingOrder;
     [Serialized("material")] Material mMaterial;
 
@@ -30,9 +28,10 @@ public abstract class Renderer : Behaviour
     internal void Rebuild()
     {
         mDirty = false;
-        sHelper.Clear();
-        OnPopulateMesh(sHelper);
-        mMesh.SetLocal(sHelper);
+        var vh = Context.mGraphics.mRendererMesh;
+        vh.Clear();
+        OnPopulateMesh(vh);
+        mMesh.SetLocal(vh);
     }
 
     protected abstract void OnPopulateMesh(VertexHelper vh);

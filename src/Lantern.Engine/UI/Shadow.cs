@@ -5,8 +5,9 @@ namespace Lantern.Engine.UI;
 /// <summary>Draws a copy of the mesh behind it, moved by <see cref="effectDistance"/> and tinted by <see cref="effectColor"/>.</summary>
 public class Shadow : BaseMeshEffect
 {
-    protected static readonly List<UIVertex> sStream = new(256);
-    protected static readonly List<UIVertex> sOut = new(1024);
+    // Scratch lists of the engine context: meshes of different contexts may be built at the same time.
+    protected List<UIVertex> Stream => Context.mGraphics.mEffectStream;
+    protected List<UIVertex> Out => Context.mGraphics.mEffectOut;
 
     [Serialized("effectColor")] Color mEffectColor = new(0, 0, 0, 0.5f);
     [Serialized("effectDistance")] Vector2 mEffectDistance = new(1, -1);
@@ -19,25 +20,29 @@ public class Shadow : BaseMeshEffect
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActiveAndEnabled) return;
-        vh.GetUIVertexStream(sStream);
-        sOut.Clear();
+        var stream = Stream;
+        var output = Out;
+        vh.GetUIVertexStream(stream);
+        output.Clear();
         AddCopy(mEffectDistance);
-        sOut.AddRange(sStream);
+        output.AddRange(stream);
         vh.Clear();
-        vh.AddUIVertexTriangleStream(sOut);
+        vh.AddUIVertexTriangleStream(output);
     }
 
-    /// <summary>Appends a shifted, tinted copy of <see cref="sStream"/> to <see cref="sOut"/>.</summary>
+    /// <summary>Appends a shifted, tinted copy of <see cref="Stream"/> to <see cref="Out"/>.</summary>
     protected void AddCopy(Vector2 offset)
     {
         Color32 tint = mEffectColor;
-        for (int i = 0; i < sStream.Count; i++)
+        var stream = Stream;
+        var output = Out;
+        for (int i = 0; i < stream.Count; i++)
         {
-            var v = sStream[i];
+            var v = stream[i];
             v.position += new Vector3(offset, 0);
             byte a = mUseGraphicAlpha ? (byte)((tint.a * v.color.a + 127) / 255) : tint.a;
             v.color = new Color32(tint.r, tint.g, tint.b, a);
-            sOut.Add(v);
+            output.Add(v);
         }
     }
 }

@@ -60,8 +60,12 @@ public sealed class WebRequest : IFrameWait, IDisposable
 
     public string Url => mUrl;
 
-    /// <summary>The idle limit of new requests (20 s unless changed).</summary>
-    public static TimeSpan DefaultIdleTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>The idle limit of new requests (20 s unless changed), one per engine context.</summary>
+    public static TimeSpan DefaultIdleTimeout
+    {
+        get => EngineContext.Current.mWebIdleTimeout;
+        set => EngineContext.Current.mWebIdleTimeout = value;
+    }
 
     /// <summary>How long the request may go without receiving a byte before it fails.</summary>
     public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;

@@ -1,5 +1,5 @@
 using Lantern.Engine;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 
 namespace Lantern.Host;
 
@@ -9,28 +9,38 @@ namespace Lantern.Host;
 /// </summary>
 public class AppFacade : Facade
 {
-    readonly Dictionary<string, IManager> mManagers;
+    readonly Dictionary<string, IManager> mManagers = new();
 
     public Node MainObject { get; set; }
 
-    public AppFacade()
-    {
-        mManagers = new Dictionary<string, IManager>();
-    }
+    /// <summary>
+    /// The one facade of the current engine context, created and initialised on first use
+    /// (guarded so concurrent first calls make one).
+    /// </summary>
+    public static AppFacade Instance => EngineContext.Current.Get<Holder>().Facade;
 
-    /// <summary>The one facade, created on first use (guarded so concurrent first calls make one).</summary>
-    public static AppFacade Instance
+    /// <summary>The facade of one engine context, made under its lock the first time it is asked for.</summary>
+    sealed class Holder
     {
-        get
+        readonly object mCreateLock = new();
+        volatile AppFacade mFacade;
+
+        public bool IsCreated => mFacade is not null;
+
+        public AppFacade Facade => mFacade ?? Create();
+
+        AppFacade Create()
         {
-            if (mInstance is null)
+            lock (mCreateLock)
             {
-                lock (mStaticLock)
+                if (mFacade is null)
                 {
-                    if (mInstance is null) mInstance = new AppFacade();
+                    var facade = new AppFacade();
+                    facade.Initialize();
+                    mFacade = facade;
                 }
+                return mFacade;
             }
-            return (AppFacade)mInstance;
         }
     }
 
@@ -56,6 +66,7 @@ public class AppFacade : Facade
         if (MainObject == null)
             throw new InvalidOperationException($"cannot add {key}: the application has no main node yet (Startup has not run)");
         var manager = MainObject.AddComponent<T>();
+        if (manager is Manager m) m.facade = this;
         mManagers[key] = manager;
         return manager;
     }
@@ -74,6 +85,6 @@ public class AppFacade : Facade
         mManagers.Remove(key);
     }
 
-    /// <summary>Forgets the facade so the next <see cref="Instance"/> builds a new one (tests only).</summary>
-    internal static void ResetForTests() => ResetInstance();
+    /// <summary>True once <see cref="Instance"/> has made the current context's facade.</summary>
+    internal static bool IsCreated => EngineContext.Current.Get<Holder>().IsCreated;
 }

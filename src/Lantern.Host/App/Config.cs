@@ -1,12 +1,25 @@
+using Lantern.Engine;
+
 namespace Lantern.Host;
 
 /// <summary>
-/// The remote config: the key/value pairs of the "config.txt" downloaded at boot.
-/// Not a static class: scripts may construct it ("Config.New()"), though every member is static.
+/// The remote config: the key/value pairs of the "config.txt" downloaded at boot, kept in the
+/// current engine context. Not a static class: scripts may construct it ("Config.New()"), though
+/// every member is static.
 /// </summary>
 public class Config
 {
-    public static Dictionary<string, string> dict = new();
+    /// <summary>The map of one engine context.</summary>
+    sealed class State
+    {
+        public Dictionary<string, string> dict = new();
+    }
+
+    public static Dictionary<string, string> dict
+    {
+        get => EngineContext.Current.Get<State>().dict;
+        set => EngineContext.Current.Get<State>().dict = value;
+    }
 
     /// <summary>
     /// Replaces the whole map with the pairs of <paramref name="data"/>: one "key#value" per line,
@@ -16,6 +29,7 @@ public class Config
     public static void Set(string data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        var dict = Config.dict;
         dict.Clear();
         foreach (var rawLine in data.Split('\n'))
         {
@@ -31,6 +45,6 @@ public class Config
     public static string Get(string key, string def)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return dict.TryGetValue(key, out var value) ? value : def;
+        return Config.dict.TryGetValue(key, out var value) ? value : def;
     }
 }

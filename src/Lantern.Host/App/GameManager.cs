@@ -60,7 +60,9 @@ public class GameManager : Manager
             Const.AppURI = Required(reader, "server");
             Const.AppChannel = Required(reader, "channel");
             var build = Required(reader, "build");
-            if (!int.TryParse(build, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out Const.AppBuild))
+            bool parsed = int.TryParse(build, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number);
+            Const.AppBuild = number;
+            if (!parsed)
                 throw new FormatException($"Setting.xml: the attribute \"build\" is not an integer: \"{build}\"");
             Const.AppID = Required(reader, "appid");
         }

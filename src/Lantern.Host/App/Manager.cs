@@ -5,13 +5,19 @@ namespace Lantern.Host;
 /// <summary>Base of the managers: a component of the main node that knows the facade.</summary>
 public class Manager : Behaviour, IManager
 {
-    public AppFacade facade;
-    public bool isInit;
+    AppFacade mFacade;
 
-    public Manager()
+    /// <summary>
+    /// The facade whose registry added this manager. Reached on first use, not in the constructor,
+    /// so making a manager never makes a facade.
+    /// </summary>
+    public AppFacade facade
     {
-        facade = AppFacade.Instance;
+        get => mFacade ??= AppFacade.Instance;
+        set => mFacade = value;
     }
+
+    public bool isInit;
 
     public virtual void Initialize()
     {

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Lantern.Engine.Notifications;
 
 namespace Lantern.Host;
 
@@ -24,17 +23,17 @@ public static class HostClasses
     static Dictionary<string, Type> Build()
     {
         var map = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var type in Exported(typeof(HostClasses).Assembly))
-            if (!type.IsNested) map.TryAdd(type.Name, type);
-        foreach (var assembly in new[] { typeof(Facade).Assembly, LuaLayerAssembly() })
+        // The host's own namespace stands for "no namespace"; the notification framework beside it keeps its own.
+        var host = typeof(HostClasses);
+        foreach (var type in Exported(host.Assembly))
         {
-            if (assembly is null) continue;
-            foreach (var type in Exported(assembly))
-            {
-                bool framework = assembly != typeof(Facade).Assembly || type.Namespace == typeof(Facade).Namespace;
-                if (framework && type.FullName is not null) map.TryAdd(type.FullName.Replace('+', '.'), type);
-            }
+            if (type.Namespace == host.Namespace) { if (!type.IsNested) map.TryAdd(type.Name, type); }
+            else if (type.FullName is not null) map.TryAdd(type.FullName.Replace('+', '.'), type);
         }
+        var lua = LuaLayerAssembly();
+        if (lua is not null)
+            foreach (var type in Exported(lua))
+                if (type.FullName is not null) map.TryAdd(type.FullName.Replace('+', '.'), type);
         return map;
     }
 

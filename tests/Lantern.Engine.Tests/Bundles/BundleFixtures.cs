@@ -3,7 +3,7 @@ using Lantern.Engine;
 namespace Lantern.Engine.Tests.Bundles;
 
 /// <summary>A temp folder for bundle files, removed afterwards; a fresh engine for every test.</summary>
-public abstract class BundleTestBase : IDisposable
+public abstract class BundleTestBase : ContextFixture
 {
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lantern-bundles-" + Guid.NewGuid().ToString("N"));
     protected readonly List<(LogLevel Level, string Text)> Logged = new();
@@ -13,7 +13,6 @@ public abstract class BundleTestBase : IDisposable
 
     protected BundleTestBase()
     {
-        Runtime.Reset();
         EngineLog.WriteToStandardOutput = false;
         Directory.CreateDirectory(Dir);
         mListener = (l, t) => Logged.Add((l, t));
@@ -34,12 +33,13 @@ public abstract class BundleTestBase : IDisposable
         return b;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageLogged -= mListener;
         foreach (var b in mOpened) b.Unload(false);
         Graphics.ImageDecoder = mDecoderBefore;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 }
 

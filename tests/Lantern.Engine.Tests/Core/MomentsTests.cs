@@ -21,7 +21,7 @@ public sealed class Recorder : Behaviour
 
 public sealed class Quiet : Behaviour { }
 
-public class MomentsTests
+public class MomentsTests : ContextFixture
 {
     public MomentsTests()
     {
@@ -188,8 +188,8 @@ public class MomentsTests
         n.AddComponent<Quiet>();
         n.AddComponent<Recorder>();
         FrameLoop.Step();
-        Assert.Equal(0, World.mLists[World.UPDATE].Count - 1);
-        Assert.Equal(1, World.mLists[World.LATE].Count);
+        Assert.Equal(0, EngineContext.Current.mWorld.mLists[World.UPDATE].Count - 1);
+        Assert.Equal(1, EngineContext.Current.mWorld.mLists[World.LATE].Count);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Lantern.Engine;
 
 namespace Lantern.Engine.Tests.Core;
 
-public class TransformTests
+public class TransformTests : ContextFixture
 {
     public TransformTests() => Runtime.Reset();
 

@@ -60,10 +60,15 @@ public abstract class LoggingHandler : Behaviour
     protected void Add(string what) => HandlerLog.Entries.Add(Name + ":" + what);
 }
 
-/// <summary>What the handlers saw, as "node:event" in order.</summary>
+/// <summary>What the handlers of the current engine context saw, as "node:event" in order.</summary>
 public static class HandlerLog
 {
-    public static readonly List<string> Entries = new();
+    sealed class State
+    {
+        public readonly List<string> entries = new();
+    }
+
+    public static List<string> Entries => EngineContext.Current.Get<State>().entries;
 }
 
 public sealed class ClickHandler : LoggingHandler, IPointerClickHandler

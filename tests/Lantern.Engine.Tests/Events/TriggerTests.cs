@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Lantern.Engine.Tests.Events;
 
-public class TriggerTests : IDisposable
+public class TriggerTests : ContextFixture
 {
     readonly List<string> mLog = new();
 
@@ -11,8 +11,6 @@ public class TriggerTests : IDisposable
         Runtime.Reset();
         EngineLog.WriteToStandardOutput = false;
     }
-
-    public void Dispose() => Runtime.Reset();
 
     sealed class Recorder : Behaviour, ITrigger2DHandler
     {

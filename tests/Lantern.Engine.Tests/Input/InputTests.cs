@@ -3,7 +3,7 @@ using Lantern.Engine;
 
 namespace Lantern.Engine.Tests.InputPolling;
 
-public class InputTests : IDisposable
+public class InputTests : ContextFixture
 {
     public InputTests()
     {
@@ -11,10 +11,10 @@ public class InputTests : IDisposable
         EngineLog.WriteToStandardOutput = false;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Input.UseSource(null);
-        Runtime.Reset();
+        base.Dispose();
     }
 
     [Fact]

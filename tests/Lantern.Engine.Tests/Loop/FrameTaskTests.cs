@@ -4,7 +4,7 @@ using Lantern.Engine.Tests.Core;
 
 namespace Lantern.Engine.Tests.Loop;
 
-public class FrameTaskTests
+public class FrameTaskTests : ContextFixture
 {
     readonly List<string> mLog = new();
     readonly Quiet mHost;

@@ -1,5 +1,6 @@
 namespace Lantern.Engine.Tests.Platform;
 
+[Collection(ProcessEnvironment.NAME)]
 public sealed class ApplicationTests : IDisposable
 {
     readonly PlatformSandbox mSandbox = new();
@@ -9,7 +10,7 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void DirectoriesHaveDefaultsWithoutTrailingSeparator()
     {
-        Application.ResetForTests();
+        Runtime.Reset();
         var baseDirectory = AppContext.BaseDirectory.TrimEnd('/');
 
         Assert.Equal(baseDirectory, Application.DataPath);

@@ -1,6 +1,6 @@
 namespace Lantern.Engine.Tests.Platform;
 
-/// <summary>A fresh process in a temp folder: persistent and streaming directories point inside it.</summary>
+/// <summary>A fresh process in a temp folder: an engine context of its own whose persistent and streaming directories point inside it.</summary>
 public sealed class PlatformSandbox : IDisposable
 {
     public string Root { get; }
@@ -12,7 +12,7 @@ public sealed class PlatformSandbox : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "lantern-platform-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Persistent);
-        ResetAll();
+        EngineContext.Enter(EngineContext.Create());
         Application.PersistentDataPath = Persistent;
         Application.StreamingAssetsPath = Streaming;
         Application.MachineIdPath = Root + "/no-machine-id";
@@ -21,22 +21,15 @@ public sealed class PlatformSandbox : IDisposable
     /// <summary>Drops every cache as a new run would, keeping the directories.</summary>
     public void Restart()
     {
-        ResetAll();
+        Runtime.Reset();
         Application.PersistentDataPath = Persistent;
         Application.StreamingAssetsPath = Streaming;
         Application.MachineIdPath = Root + "/no-machine-id";
     }
 
-    static void ResetAll()
-    {
-        Application.ResetForTests();
-        Prefs.ResetForTests();
-        StreamingAssets.ResetForTests();
-    }
-
     public void Dispose()
     {
-        ResetAll();
+        EngineContext.Current.Dispose();
         Directory.Delete(Root, recursive: true);
     }
 }

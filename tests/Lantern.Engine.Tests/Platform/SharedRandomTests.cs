@@ -1,6 +1,6 @@
 namespace Lantern.Engine.Tests.Platform;
 
-public sealed class SharedRandomTests
+public sealed class SharedRandomTests : ContextFixture
 {
     [Theory]
     [InlineData(3, 4, 3)]

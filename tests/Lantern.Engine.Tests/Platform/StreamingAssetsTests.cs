@@ -74,7 +74,7 @@ public sealed class StreamingAssetsTests : IDisposable
     [Fact]
     public void ReadingBeforeInitializeIsAnError()
     {
-        StreamingAssets.ResetForTests();
+        Runtime.Reset();
         Assert.False(StreamingAssets.IsReady);
         Assert.Throws<InvalidOperationException>(() => StreamingAssets.ReadText("Setting.xml"));
     }

@@ -1,10 +1,9 @@
 namespace Lantern.Engine.Tests.Platform;
 
-public sealed class SystemLanguageTests : IDisposable
+public sealed class SystemLanguageTests : ContextFixture
 {
-    public SystemLanguageTests() => Application.ResetForTests();
+    public SystemLanguageTests() => Runtime.Reset();
 
-    public void Dispose() => Application.ResetForTests();
 
     [Theory]
     [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
@@ -52,7 +51,7 @@ public sealed class SystemLanguageTests : IDisposable
     {
         Application.SystemLanguage = SystemLanguage.Korean;
         Assert.Equal(SystemLanguage.Korean, Application.SystemLanguage);
-        Application.ResetForTests();
+        Runtime.Reset();
         Assert.Equal(LocaleLanguage.FromEnvironment(Environment.GetEnvironmentVariable), Application.SystemLanguage);
     }
 }

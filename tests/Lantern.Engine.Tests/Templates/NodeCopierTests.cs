@@ -3,7 +3,7 @@ using Lantern.Engine;
 
 namespace Lantern.Engine.Tests.Templates;
 
-public class NodeCopierTests
+public class NodeCopierTests : ContextFixture
 {
     public NodeCopierTests()
     {

@@ -2,7 +2,7 @@ using Lantern.Engine;
 
 namespace Lantern.Engine.Tests.Templates;
 
-public class TemplateErrorTests
+public class TemplateErrorTests : ContextFixture
 {
     public TemplateErrorTests()
     {

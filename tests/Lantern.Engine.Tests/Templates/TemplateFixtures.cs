@@ -84,7 +84,13 @@ public class Gadget : Behaviour
 /// <summary>Records what its moments see: its own field and its partner's, at Awake.</summary>
 public sealed class Probe : Behaviour
 {
-    public static readonly List<string> Log = new();
+    sealed class Seen
+    {
+        public readonly List<string> entries = new();
+    }
+
+    /// <summary>What the probes of the current engine context saw.</summary>
+    public static List<string> Log => EngineContext.Current.Get<Seen>().entries;
     public string label = "";
     public Probe partner;
     public Node other;

@@ -2,7 +2,7 @@ using Lantern.Engine;
 
 namespace Lantern.Engine.Tests.Templates;
 
-public class TemplateMomentTests
+public class TemplateMomentTests : ContextFixture
 {
     // "A" comes first and refers forward to "B", whose own reference is set only by the second pass.
     const string PAIR = """

@@ -3,7 +3,7 @@ using Lantern.Engine;
 
 namespace Lantern.Engine.Tests.Templates;
 
-public class TemplateRoundTripTests
+public class TemplateRoundTripTests : ContextFixture
 {
     internal const string PANEL = """
     {

@@ -2,7 +2,7 @@ using Lantern.Engine;
 
 namespace Lantern.Engine.Tests.Templates;
 
-public class TemplateSceneTests
+public class TemplateSceneTests : ContextFixture
 {
     const string SCENE = """
     {

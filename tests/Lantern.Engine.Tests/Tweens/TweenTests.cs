@@ -3,7 +3,7 @@ using Lantern.Engine;
 
 namespace Lantern.Engine.Tests.Tweens;
 
-public class TweenTests
+public class TweenTests : ContextFixture
 {
     const float FRAME = 0.1f;
     float mValue;

@@ -27,17 +27,14 @@ public sealed class BoxGlyphs : IGlyphSource
 }
 
 /// <summary>A fresh engine with a 720 × 1280 screen and the box-glyph font as the default font.</summary>
-public abstract class UiFixture : IDisposable
+public abstract class UiFixture : ContextFixture
 {
     protected UiFixture()
     {
-        Runtime.Reset();
         EngineLog.WriteToStandardOutput = false;
         Screen.SetSize(720, 1280);
         Font.Default = new Font("Boxes", new BoxGlyphs());
     }
-
-    public virtual void Dispose() => Runtime.Reset();
 
     /// <summary>A root canvas at scale 1 (the screen's pixel size) with an optional scaler.</summary>
     protected static Canvas RootCanvas(string name = "Canvas", int order = 0)

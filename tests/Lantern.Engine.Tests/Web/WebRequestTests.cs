@@ -5,7 +5,7 @@ using Lantern.Engine.Tests.Core;
 
 namespace Lantern.Engine.Tests.Web;
 
-public class WebRequestTests : IDisposable
+public class WebRequestTests : ContextFixture
 {
     readonly string mDir = Path.Combine(Path.GetTempPath(), "lantern-web-" + Guid.NewGuid().ToString("N"));
     readonly RawHttpServer mServer;
@@ -39,10 +39,11 @@ public class WebRequestTests : IDisposable
         });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         mServer.Dispose();
         Directory.Delete(mDir, true);
+        base.Dispose();
     }
 
     /// <summary>Reproducible bytes that are not all alike, so a misplaced or missing piece changes the digest.</summary>

@@ -1,5 +1,5 @@
 using Lantern.Engine;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 using Lantern.Host;
 
 namespace Lantern.Host.Tests.App;
@@ -74,6 +74,14 @@ public class AppFacadeTests : HostSandbox
     {
         var ex = Assert.Throws<InvalidOperationException>(() => AppFacade.Instance.AddManager<AudioManager>());
         Assert.Contains("AudioManager", ex.Message);
+    }
+
+    [Fact]
+    public void MakingAManagerMakesNoFacadeItFindsItsFacadeOnFirstUse()
+    {
+        var managers = new Manager[] { new AudioManager(), new GameManager(), new LayerManager(), new ThreadManager() };
+        Assert.False(AppFacade.IsCreated);
+        Assert.All(managers, m => Assert.Same(AppFacade.Instance, m.facade));
     }
 
     [Fact]

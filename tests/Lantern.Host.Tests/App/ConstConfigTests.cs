@@ -1,27 +1,16 @@
+using Lantern.Engine;
 using Lantern.Host;
 using EngineApp = Lantern.Engine.Application;
 
 namespace Lantern.Host.Tests.App;
 
-public sealed class ConstConfigTests : IDisposable
+public sealed class ConstConfigTests : ContextFixture
 {
-    readonly string mPersistent = EngineApp.PersistentDataPath;
-    readonly string mStreaming = EngineApp.StreamingAssetsPath;
-
     public ConstConfigTests()
     {
-        Const.ResetForTests();
-        Config.Set("");
+        Runtime.Reset();
         EngineApp.PersistentDataPath = "/home/p/.local/share/game";
         EngineApp.StreamingAssetsPath = "/opt/game/StreamingAssets";
-    }
-
-    public void Dispose()
-    {
-        Const.ResetForTests();
-        Config.Set("");
-        EngineApp.PersistentDataPath = mPersistent;
-        EngineApp.StreamingAssetsPath = mStreaming;
     }
 
     public static TheoryData<string, string, string> Lines => new()
@@ -121,11 +110,13 @@ public sealed class ConstConfigTests : IDisposable
         Const.IsDebug = false;
         Const.IsShowSplash = true;
         Const.IsMultiLanguage = false;
+        Config.Set("ASSET#a");
 
-        Const.ResetForTests();
+        Runtime.Reset();
 
         Assert.Equal(("android", true, "", "", "", "", 1), (Const.OS, Const.BundleMode, Const.AppURI, Const.AppVersion, Const.AppID, Const.AppChannel, Const.AppBuild));
         Assert.Equal((true, false, true), (Const.IsDebug, Const.IsShowSplash, Const.IsMultiLanguage));
         Assert.Equal(Environment.Is64BitProcess, !Const.Is32Bit);
+        Assert.Empty(Config.dict);
     }
 }

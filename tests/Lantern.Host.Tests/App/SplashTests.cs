@@ -1,5 +1,5 @@
 using Lantern.Engine;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 using Lantern.Host;
 
 namespace Lantern.Host.Tests.App;

@@ -3,7 +3,7 @@ using Lantern.Host;
 
 namespace Lantern.Host.Tests.Content;
 
-public class AssetBundleNamesTests
+public class AssetBundleNamesTests : ContextFixture
 {
     [Theory]
     // the worked examples

@@ -3,7 +3,7 @@ using Lantern.Engine.UI;
 
 namespace Lantern.Host.Tests.LuaHost;
 
-public class BindingSurfaceTests
+public class BindingSurfaceTests : ContextFixture
 {
     static Lantern.Lua.LuaState State(LuaHostSandbox s)
     {
@@ -49,24 +49,19 @@ public class BindingSurfaceTests
     {
         using var s = new LuaHostSandbox();
         var lua = State(s);
-        ThreadManager.ClearQueueForTests();
-        try
-        {
-            lua["threads"] = new Node("threads").AddComponent<ThreadManager>(); // not started: the queue keeps what it gets
-            lua.DoString(@"ev = ThreadEvent.New()
-                           ev.Key = 'extract'
-                           ev.evParams:Add('file.zip')
-                           ev.evParams:Add(3)
-                           threads:AddEvent(ev, function(data) end)
-                           threads:AddEvent(ThreadEvent.New(), nil)");
-            var ev = lua.DoString<ThreadEvent>("return ev");
-            Assert.Equal("extract", ev.Key);
-            Assert.Equal(new object[] { "file.zip", 3L }, ev.evParams);
-            Assert.Equal(2, ThreadManager.QueuedEvents);
-            Assert.Equal("extract", lua.DoString<string>("return ev.Key"));
-            Assert.Equal(2, lua.DoString<int>("return ev.evParams.Count"));
-        }
-        finally { ThreadManager.ClearQueueForTests(); }
+        lua["threads"] = new Node("threads").AddComponent<ThreadManager>(); // not started: the queue keeps what it gets
+        lua.DoString(@"ev = ThreadEvent.New()
+                       ev.Key = 'extract'
+                       ev.evParams:Add('file.zip')
+                       ev.evParams:Add(3)
+                       threads:AddEvent(ev, function(data) end)
+                       threads:AddEvent(ThreadEvent.New(), nil)");
+        var ev = lua.DoString<ThreadEvent>("return ev");
+        Assert.Equal("extract", ev.Key);
+        Assert.Equal(new object[] { "file.zip", 3L }, ev.evParams);
+        Assert.Equal(2, ThreadManager.QueuedEvents);
+        Assert.Equal("extract", lua.DoString<string>("return ev.Key"));
+        Assert.Equal(2, lua.DoString<int>("return ev.evParams.Count"));
     }
 
     [Fact]

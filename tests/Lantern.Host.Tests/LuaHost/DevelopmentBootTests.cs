@@ -2,13 +2,12 @@ using Lantern.Engine;
 
 namespace Lantern.Host.Tests.LuaHost;
 
-public class DevelopmentBootTests
+public class DevelopmentBootTests : ContextFixture
 {
     [Fact]
     public void WithBundleModeOffTheBootRunsMainFromTheLuaDirectoryAndAScriptErrorDoesNotStopTheFrames()
     {
         using var s = new LuaHostSandbox(bundleMode: false);
-        AppFacade.ResetForTests();
         s.Write("main.lua", "function main() booted = true UpdateBeat:Add(function() n = (n or 0) + 1 if n == 2 then error('second frame') end end) end");
         SceneManager.SetBuildScenes(HostScenes.ALL);
         SceneManager.LoadSceneNow(HostScenes.FIRST);

@@ -3,7 +3,7 @@ using Lantern.Lua;
 
 namespace Lantern.Host.Tests.LuaHost;
 
-public class LuaLoaderTests
+public class LuaLoaderTests : ContextFixture
 {
     static FakeLuaAssets WorkedExampleAssets()
     {

@@ -3,7 +3,7 @@ using Lantern.Lua;
 
 namespace Lantern.Host.Tests.LuaHost;
 
-public class LuaManagerTests
+public class LuaManagerTests : ContextFixture
 {
     const string MAIN = "started = 0\nfunction main() started = started + 1 end\nfunction Game() return 'game' end\n";
 

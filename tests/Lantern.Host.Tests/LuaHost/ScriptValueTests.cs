@@ -2,7 +2,7 @@ using Lantern.Engine;
 
 namespace Lantern.Host.Tests.LuaHost;
 
-public class ScriptValueTests
+public class ScriptValueTests : ContextFixture
 {
     static Lantern.Lua.LuaState State(LuaHostSandbox s)
     {

@@ -18,16 +18,9 @@ public class LangManagerTests : HostSandbox
     /// <summary>A new application run: preferences read again from disk, a fresh manager.</summary>
     LangManager Rerun(SystemLanguage system)
     {
-        Runtime.Reset();
-        AppFacade.ResetForTests();
-        PrefsReload();
+        NewRun();
         return Boot(system);
     }
-
-    static void PrefsReload() =>
-        typeof(Prefs).GetMethod("ResetForTests", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, null);
-
-    public LangManagerTests() => PrefsReload();
 
     [Theory]
     [InlineData(SystemLanguage.English, "en", "$", "en")]

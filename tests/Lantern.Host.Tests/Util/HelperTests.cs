@@ -9,7 +9,8 @@ public class HelperTests : HostSandbox
     [InlineData("Util", typeof(Lantern.Host.Util))]
     [InlineData("AppFacade", typeof(AppFacade))]
     [InlineData("Const", typeof(Const))]
-    [InlineData("Lantern.Engine.Notifications.Facade", typeof(Lantern.Engine.Notifications.Facade))]
+    [InlineData("Lantern.Host.Notifications.Facade", typeof(Lantern.Host.Notifications.Facade))]
+    [InlineData("Facade", null)]          // the framework keeps its namespace
     [InlineData("NoSuchClass", null)]
     [InlineData("Node", null)]            // engine classes are not host classes
     [InlineData("System.String", null)]   // nor are the runtime's

@@ -168,7 +168,9 @@ public class UtilTests : HostSandbox
         var garbage = Garbage();
         // While the resource cache's lock is held the background unload cannot finish, so a
         // ClearMemory that waited for it would not return.
-        var cacheLock = typeof(Resources).GetField("mLock", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.GetValue(null)
+        const System.Reflection.BindingFlags PRIVATE = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var cache = typeof(EngineContext).GetField("mResources", PRIVATE)?.GetValue(EngineContext.Current);
+        var cacheLock = cache?.GetType().GetField("mLock", PRIVATE)?.GetValue(cache)
             ?? throw new InvalidOperationException("the resource cache's lock field was not found");
         lock (cacheLock)
         {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Lantern.Engine;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 using Lantern.Host;
 using Lantern.Tools;
 
@@ -105,8 +105,7 @@ public static class HotUpdateComparison
 
     static void HotUpdateOnce(string root, string assetUrl)
     {
-        Runtime.Reset();
-        AppFacadeReset();
+        Runtime.Reset(); // a fresh engine, facade and settings per round, as a fresh process would have
         EngineLog.WriteToStandardOutput = false;
         var data = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N"));
         Application.PersistentDataPath = data;
@@ -132,13 +131,6 @@ public static class HotUpdateComparison
             Thread.Sleep(1);
         }
         Directory.Delete(data, true);
-    }
-
-    static void AppFacadeReset()
-    {
-        // A fresh facade per round, as a fresh process would have.
-        var reset = typeof(AppFacade).GetMethod("ResetForTests", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-        reset.Invoke(null, null);
     }
 
     sealed class StartupWatch : Mediator

@@ -1,6 +1,6 @@
 using Lantern.Engine;
 using Lantern.Engine.UI;
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 
 namespace Lantern.Host;
 

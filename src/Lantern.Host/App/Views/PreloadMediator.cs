@@ -1,4 +1,4 @@
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 
 namespace Lantern.Host;
 

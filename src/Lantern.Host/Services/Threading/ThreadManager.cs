@@ -3,16 +3,22 @@ using Lantern.Engine;
 namespace Lantern.Host;
 
 /// <summary>
-/// One background worker over a lock-guarded queue of work events shared by every instance. No
+/// One background worker over a lock-guarded queue of work events shared by every instance of the
+/// engine context. No
 /// key has a handler, so the worker consumes each event without acting on it, about one per
 /// millisecond. The thread starts when the component first becomes active and is stopped and
 /// joined when its node is destroyed; events still queued stay in the queue.
 /// </summary>
 public class ThreadManager : Manager
 {
-    static readonly object m_lockObject = new();
-    static readonly Queue<ThreadEvent> events = new();
+    /// <summary>The queue of one engine context, with the lock that guards it and the callbacks.</summary>
+    sealed class Shared
+    {
+        public readonly object m_lockObject = new();
+        public readonly Queue<ThreadEvent> events = new();
+    }
 
+    readonly Shared mShared = EngineContext.Current.Get<Shared>();
     readonly Thread thread;
     Action<NotiData> func;
     readonly ThreadSyncEvent m_SyncEvent;
@@ -27,10 +33,10 @@ public class ThreadManager : Manager
     /// <summary>Queues <paramref name="ev"/> and makes <paramref name="func"/> the completion callback. Any thread.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData> func)
     {
-        lock (m_lockObject)
+        lock (mShared.m_lockObject)
         {
             this.func = func;
-            events.Enqueue(ev);
+            mShared.events.Enqueue(ev);
         }
     }
 
@@ -38,7 +44,7 @@ public class ThreadManager : Manager
     public void OnSyncEvent(NotiData data)
     {
         Action<NotiData> callback;
-        lock (m_lockObject) callback = func;
+        lock (mShared.m_lockObject) callback = func;
         callback?.Invoke(data);
     }
 
@@ -46,15 +52,14 @@ public class ThreadManager : Manager
     public void OnExtractFile(List<object> evParams) { }
     public void OnExtractUpdate(float progress) { }
 
-    /// <summary>Events waiting in the shared queue.</summary>
+    /// <summary>Events waiting in the current engine context's shared queue.</summary>
     internal static int QueuedEvents
     {
-        get { lock (m_lockObject) return events.Count; }
-    }
-
-    internal static void ClearQueueForTests()
-    {
-        lock (m_lockObject) events.Clear();
+        get
+        {
+            var shared = EngineContext.Current.Get<Shared>();
+            lock (shared.m_lockObject) return shared.events.Count;
+        }
     }
 
     /// <summary>The delegate through which handlers would post their results to the main thread.</summary>
@@ -75,13 +80,14 @@ public class ThreadManager : Manager
 
     void Work()
     {
+        var shared = mShared;
         while (!mStopping)
         {
-            lock (m_lockObject)
+            lock (shared.m_lockObject)
             {
                 try
                 {
-                    if (events.Count > 0) Consume(events.Dequeue());
+                    if (shared.events.Count > 0) Consume(shared.events.Dequeue());
                 }
                 catch (Exception ex)
                 {

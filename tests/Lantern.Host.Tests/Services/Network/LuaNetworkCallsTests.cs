@@ -4,7 +4,7 @@ using Lantern.Lua;
 namespace Lantern.Host.Tests.Services.Network;
 
 /// <summary>The buffer and the manager called the way scripts call them, through the Lua binding.</summary>
-public class LuaNetworkCallsTests
+public class LuaNetworkCallsTests : ContextFixture
 {
     static LuaState Started(LuaHostSandbox s)
     {

@@ -11,7 +11,6 @@ public class ThreadManagerTests : HostSandbox
 
     public ThreadManagerTests()
     {
-        ThreadManager.ClearQueueForTests();
         mNode = new Node("Workers");
         mManager = mNode.AddComponent<ThreadManager>();
     }
@@ -53,7 +52,6 @@ public class ThreadManagerTests : HostSandbox
         mManager.AddEvent(new ThreadEvent { Key = "late" }, null);
         Thread.Sleep(20);
         Assert.Equal(1, ThreadManager.QueuedEvents);
-        ThreadManager.ClearQueueForTests();
     }
 
     [Fact]
@@ -65,13 +63,11 @@ public class ThreadManagerTests : HostSandbox
         mManager.OnSyncEvent(new NotiData(Note.EXTRACT_FINISH, null));
         Assert.Equal(new[] { "second ExtractFinish" }, seen);
         Assert.NotNull(new ThreadEvent().evParams);
-        ThreadManager.ClearQueueForTests();
     }
 
     public override void Dispose()
     {
         EngineObject.DestroyImmediate(mNode);
-        ThreadManager.ClearQueueForTests();
         base.Dispose();
     }
 }

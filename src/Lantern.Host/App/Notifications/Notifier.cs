@@ -1,4 +1,4 @@
-namespace Lantern.Engine.Notifications;
+namespace Lantern.Host.Notifications;
 
 /// <summary>Base of commands and mediators: knows its facade and sends notifications through it.</summary>
 public abstract class Notifier

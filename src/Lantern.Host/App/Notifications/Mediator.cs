@@ -1,4 +1,4 @@
-namespace Lantern.Engine.Notifications;
+namespace Lantern.Host.Notifications;
 
 /// <summary>Mediator base: every hook does nothing until a subclass overrides it.</summary>
 public class Mediator : Notifier, IMediator

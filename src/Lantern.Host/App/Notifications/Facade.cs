@@ -1,16 +1,14 @@
-namespace Lantern.Engine.Notifications;
+using Lantern.Engine;
+
+namespace Lantern.Host.Notifications;
 
 /// <summary>
 /// Routes named notifications to one command per name and to every interested mediator, and keeps
-/// a small name → object model store. Everything runs on the main thread; there are no locks
-/// except the one guarding a subclass's first creation of its single instance.
+/// a small name → object model store. Everything runs on the main thread. The constructor sets up
+/// nothing a subclass decides: whoever makes a facade calls <see cref="Initialize"/> right after.
 /// </summary>
 public class Facade
 {
-    /// <summary>The single application facade, created by a subclass's <c>Instance</c> under <see cref="mStaticLock"/>.</summary>
-    protected static volatile Facade mInstance;
-    protected static readonly object mStaticLock = new();
-
     readonly Dictionary<string, Func<ICommand>> mCommands = new();
     readonly Dictionary<string, IMediator> mMediators = new();
     // Per notification name, the mediators to deliver to. The arrays are replaced, never changed in
@@ -19,21 +17,16 @@ public class Facade
     // Per mediator name, the interests it was subscribed with, so removal undoes exactly those.
     readonly Dictionary<string, string[]> mInterests = new();
     readonly Dictionary<string, object> mProxies = new();
+    bool mInitialized;
 
-    public Facade()
+    /// <summary>
+    /// Runs the set-up hooks once: model, controller, view. Called by the facade's creator after the
+    /// constructor, so the hooks see a fully built object.
+    /// </summary>
+    public void Initialize()
     {
-        InitializeFacade();
-    }
-
-    /// <summary>Forgets the single instance so the next <c>Instance</c> builds a new facade (tests only).</summary>
-    protected internal static void ResetInstance()
-    {
-        lock (mStaticLock) mInstance = null;
-    }
-
-    /// <summary>Runs from the constructor, before any subclass constructor body.</summary>
-    protected virtual void InitializeFacade()
-    {
+        if (mInitialized) throw new InvalidOperationException(GetType().Name + " is already initialised.");
+        mInitialized = true;
         InitializeModel();
         InitializeController();
         InitializeView();

@@ -1,4 +1,4 @@
-namespace Lantern.Engine.Notifications;
+namespace Lantern.Host.Notifications;
 
 /// <summary>Named go-between of a view component and the facade's notifications.</summary>
 public interface IMediator

@@ -1,4 +1,4 @@
-namespace Lantern.Engine.Notifications;
+namespace Lantern.Host.Notifications;
 
 /// <summary>Base of the program's commands; <see cref="Notifier.Facade"/> is set before <see cref="Execute"/> runs.</summary>
 public abstract class SimpleCommand : Notifier, ICommand

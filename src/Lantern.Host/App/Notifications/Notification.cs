@@ -1,4 +1,4 @@
-namespace Lantern.Engine.Notifications;
+namespace Lantern.Host.Notifications;
 
 /// <summary>Immutable notification record.</summary>
 public sealed class Notification : INotification

@@ -1,4 +1,4 @@
-namespace Lantern.Engine.Notifications;
+namespace Lantern.Host.Notifications;
 
 /// <summary>A named message sent through a facade to its command and its interested mediators.</summary>
 public interface INotification

@@ -1,4 +1,4 @@
-namespace Lantern.Engine.Notifications;
+namespace Lantern.Host.Notifications;
 
 /// <summary>
 /// Work bound to a notification name. The facade creates a fresh command for every notification

@@ -1,6 +1,6 @@
-using Lantern.Engine.Notifications;
+using Lantern.Host.Notifications;
 
-namespace Lantern.Engine.Tests.Notifications;
+namespace Lantern.Host.Tests.App.Notifications;
 
 public class NotificationTests
 {
@@ -248,70 +248,34 @@ public class NotificationTests
         Assert.Null(facade.RemoveProxy("Data"));
     }
 
-    /// <summary>A single application facade built the way the program's own facade is.</summary>
-    sealed class SingleFacade : Facade
+    /// <summary>A facade whose set-up hook depends on what its own constructor made.</summary>
+    sealed class BootFacade : Facade
     {
-        public static int constructed;
+        public readonly List<string> order;
 
-        public static SingleFacade Instance
+        public BootFacade()
         {
-            get
-            {
-                if (mInstance == null)
-                {
-                    lock (mStaticLock)
-                    {
-                        if (mInstance == null) mInstance = new SingleFacade();
-                    }
-                }
-                return (SingleFacade)mInstance;
-            }
-        }
-
-        public readonly List<string> order = new();
-
-        SingleFacade()
-        {
-            Interlocked.Increment(ref constructed);
-            order.Add("constructor");
+            order = new List<string> { "constructor" };
         }
 
         protected override void InitializeController()
         {
             base.InitializeController();
+            order.Add("controller");
             RegisterCommand<EchoCommand>("Splash");
-            RegisterCommand<EchoCommand>("Preload");
         }
     }
 
     [Fact]
-    public void SubclassInstanceIsCreatedOnceWithItsCommandsRegistered()
+    public void ConstructingSetsNothingUpAndInitializeRunsTheHooksOnTheFinishedObject()
     {
-        Facade.ResetInstance();
-        SingleFacade.constructed = 0;
-        try
-        {
-            using var start = new Barrier(8);
-            var seen = new SingleFacade[8];
-            var threads = Enumerable.Range(0, 8).Select(i => new Thread(() =>
-            {
-                start.SignalAndWait();
-                seen[i] = SingleFacade.Instance;
-            })).ToArray();
-            foreach (var t in threads) t.Start();
-            foreach (var t in threads) t.Join();
+        var facade = new BootFacade();
+        Assert.Equal(new[] { "constructor" }, facade.order);
+        Assert.False(facade.HasCommand("Splash"));
 
-            Assert.Equal(1, SingleFacade.constructed);
-            Assert.All(seen, f => Assert.Same(seen[0], f));
-            Assert.True(seen[0].HasCommand("Splash"));
-            Assert.True(seen[0].HasCommand("Preload"));
-
-            Facade.ResetInstance();
-            Assert.NotSame(seen[0], SingleFacade.Instance);
-        }
-        finally
-        {
-            Facade.ResetInstance();
-        }
+        facade.Initialize();
+        Assert.Equal(new[] { "constructor", "controller" }, facade.order);
+        Assert.True(facade.HasCommand("Splash"));
+        Assert.Throws<InvalidOperationException>(facade.Initialize);
     }
 }
