@@ -55,18 +55,26 @@ public static class PlayerRun
             frameTimes = new FrameTimes(options.Frames);
             frameTimes.Attach();
         }
+        FrameAllocations frameAllocations = null;
+        if (options.FrameAllocationsFile != null)
+        {
+            frameAllocations = new FrameAllocations(options.Frames);
+            frameAllocations.Attach();
+        }
         try
         {
             SceneManager.SetBuildScenes(HostScenes.ALL);
             SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
             FrameLoop.Run(options.Frames);
             frameTimes?.Write(options.FrameTimesFile);
+            frameAllocations?.Write(options.FrameAllocationsFile);
         }
         finally
         {
             // the scripts' OnApplicationQuit, then the Lua state closes
             AppFacade.Instance.GetManager<LuaManager>()?.Shutdown();
             frameTimes?.Detach();
+            frameAllocations?.Detach();
             window?.Dispose();
         }
         return 0;
