@@ -55,6 +55,8 @@ public static class PlayerRun
             frameTimes = new FrameTimes(options.Frames);
             frameTimes.Attach();
         }
+        if (options.NativeFile != null) NativeBridge.DesktopSide = NativeAnswerFile.Load(options.NativeFile, SDKAdapter.GO_NAME, SDKAdapter.MESSAGE_METHOD);
+        if (options.NativeStdin) NativeLines.Start(Console.In);
         try
         {
             SceneManager.SetBuildScenes(HostScenes.ALL);
