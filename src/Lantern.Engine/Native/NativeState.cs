@@ -38,16 +38,21 @@ internal sealed class NativeState
         get { lock (mLock) return mPending.Count; }
     }
 
-    /// <summary>Hands every message due by <paramref name="now"/>, in due time and then posting order, to <paramref name="deliver"/>.</summary>
+    /// <summary>Delivers every message due by <paramref name="now"/>, in due time and then posting order.</summary>
     internal void Deliver(double now, World world)
     {
         lock (mLock)
         {
             if (mPending.Count == 0) return;
+            // no lambda here: a closure over "now" would be made on every call, every frame
+            int kept = 0;
             for (int i = 0; i < mPending.Count; i++)
+            {
                 if (mPending[i].Due <= now) mDue.Add(mPending[i]);
+                else mPending[kept++] = mPending[i];
+            }
             if (mDue.Count == 0) return;
-            mPending.RemoveAll(p => p.Due <= now);
+            mPending.RemoveRange(kept, mPending.Count - kept);
         }
         mDue.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         try

@@ -16,6 +16,9 @@ public class UIWebRawImage : RawImage
     public const string CACHE_FOLDER = "/cache/icons/";
     const string DATE_FORMAT = "yyyy-MM-dd";
 
+    // The texture this image decoded last: replaced pictures and a destroyed image free theirs.
+    Texture2D mDecoded;
+
     /// <summary>Today's local date and time; tests put their own clock.</summary>
     internal Func<DateTime> mNow = () => DateTime.Now;
 
@@ -59,7 +62,17 @@ public class UIWebRawImage : RawImage
     /// <summary>Decodes PNG or JPEG bytes into a new texture and draws it.</summary>
     public void SetTexture(byte[] bytes)
     {
-        texture = Texture2D.FromBytes(Node?.Name ?? nameof(UIWebRawImage), bytes);
+        var decoded = Texture2D.FromBytes(Node?.Name ?? nameof(UIWebRawImage), bytes);
+        var old = mDecoded;
+        texture = mDecoded = decoded;
+        if (old) Destroy(old);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (mDecoded) Destroy(mDecoded);
+        mDecoded = null;
     }
 
     /// <summary>The cache file of a key; a key that would leave the cache folder is refused.</summary>

@@ -58,9 +58,17 @@ public class WebImageTests : WebSandbox
         File.WriteAllText(CacheFile, Line("2026-12-24", 5, 1));
         var image = Image(DAY.AddMinutes(2));
         image.Load(KEY, Address("hero.png"));
-        Assert.Equal(5, image.texture.Width);
+        var cached = image.texture;
+        Assert.Equal(5, cached.Width);
         WebSandbox.StepUntil(() => image.texture.Width == 3, "the fresh picture");
         Assert.Equal(Line("2026-12-25", 3, 2, 0xAA), File.ReadAllText(CacheFile));
+        FrameLoop.Step();
+        Assert.False(cached.IsAlive); // the replaced picture's texture is freed
+
+        var fresh = image.texture;
+        EngineObject.Destroy(image.Node);
+        FrameLoop.Step();
+        Assert.False(fresh.IsAlive);
     }
 
     [Fact]
