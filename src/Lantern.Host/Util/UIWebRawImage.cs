@@ -55,7 +55,17 @@ public class UIWebRawImage : RawImage
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var line = Today() + "#" + Convert.ToBase64String(bytes);
         // a temporary file of its own per write: two loads of one key never share one
-        DurableFile.Replace(path, path + "." + Guid.NewGuid().ToString("N") + ".tmp", Encoding.ASCII.GetBytes(line));
+        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            DurableFile.Replace(path, temporary, Encoding.ASCII.GetBytes(line));
+        }
+        catch
+        {
+            // the old cache file stays as it was; no stray temporary file beside it
+            try { File.Delete(temporary); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
         if (this) SetTexture(bytes);
     }
 

@@ -123,6 +123,17 @@ public class WebImageTests : WebSandbox
     }
 
     [Fact]
+    public void AFailedCacheWriteLeavesNoTemporaryFile()
+    {
+        Directory.CreateDirectory(CacheFile); // a folder where the file would go: the rename fails
+        var image = Image(DAY);
+        image.Load(KEY, Address("hero.png"));
+        WebSandbox.StepUntil(() => { lock (Logged) return Logged.Any(l => l.level == LogLevel.Error); }, "the failed write");
+        Assert.Equal(new[] { "42.png" }, Directory.GetFileSystemEntries(Path.GetDirectoryName(CacheFile)).Select(Path.GetFileName));
+        Assert.Null(image.texture);
+    }
+
+    [Fact]
     public void AnImageDestroyedBeforeTheBytesCameStillFillsTheCache()
     {
         var image = Image(DAY);
