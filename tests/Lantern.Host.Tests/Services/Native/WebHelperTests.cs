@@ -99,6 +99,17 @@ public class WebHelperTests : WebSandbox
     }
 
     [Fact]
+    public void AStatusBelow400CountsAsSuccess()
+    {
+        // a redirect without a Location is not followed: its own answer is the result
+        using var raw = new Lantern.Engine.Tests.Web.RawHttpServer((_, s) => Lantern.Engine.Tests.Web.RawHttpServer.Send(s, 302, "moved, but not said where"u8.ToArray()));
+        string got = null;
+        mSdk.LoadText(raw.Url("/moved"), t => got = t);
+        StepUntil(() => got != null, "the answer of the 302");
+        Assert.Equal("moved, but not said where", got);
+    }
+
+    [Fact]
     public void ABadUrlOrAMissingCallbackIsRaisedToTheCaller()
     {
         Assert.Contains("not an http or https URL", Assert.Throws<ArgumentException>(() => mSdk.LoadText("ftp://x/y", _ => { })).Message);
