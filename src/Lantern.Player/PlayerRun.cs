@@ -61,6 +61,8 @@ public static class PlayerRun
             frameAllocations = new FrameAllocations(options.Frames);
             frameAllocations.Attach();
         }
+        if (options.NativeFile != null) NativeBridge.DesktopSide = NativeAnswerFile.Load(options.NativeFile, SDKAdapter.GO_NAME, SDKAdapter.MESSAGE_METHOD);
+        if (options.NativeStdin) NativeLines.Start(Console.In);
         try
         {
             SceneManager.SetBuildScenes(HostScenes.ALL);
