@@ -21,10 +21,12 @@ public class LuaManager : LuaClient, IManager
         return luaLoader;
     }
 
+    /// <summary>The socket library's C modules (Debian's lua-socket), when a switch asks for them.</summary>
     protected override void OpenLibs()
     {
-        if (LuaConst.openLuaSocket || LuaConst.openLuaDebugger)
-            EngineLog.Warning("the Lua socket library is not part of this build; openLuaSocket and openLuaDebugger are ignored");
+        if (!LuaConst.openLuaSocket && !LuaConst.openLuaDebugger) return;
+        luaState.PreloadNative("socket.core", "liblua5.3-socket.so.2", "luaopen_socket_core");
+        luaState.PreloadNative("mime.core", "liblua5.3-mime.so.2", "luaopen_mime_core");
     }
 
     protected override void Bind()
