@@ -59,6 +59,15 @@ public class SprotoCompilerTests
     }
 
     [Fact]
+    public void TheDemosSchemaBinaryIsItsCompiledSource()
+    {
+        var root = SourceTree.RepoRoot();
+        var source = Path.Combine(root, "demo/Proto/addressbook.sproto");
+        Assert.Equal(SprotoCompiler.Compile(source, File.ReadAllText(source)),
+            File.ReadAllBytes(Path.Combine(root, "demo/Assets/UI/Prefabs/Sproto/addressbook.bytes")));
+    }
+
+    [Fact]
     public void TheCommandWritesTheBinaryAndNamesABadFile()
     {
         var dir = Path.Combine(Path.GetTempPath(), "lantern-sproto-" + Guid.NewGuid().ToString("N"));
