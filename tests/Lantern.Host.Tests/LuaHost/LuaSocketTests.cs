@@ -1,6 +1,6 @@
 namespace Lantern.Host.Tests.LuaHost;
 
-/// <summary>The socket library's C modules preload only when a switch asks for them, and then carry real TCP.</summary>
+/// <summary>The socket library preloads only when a switch asks for it (C modules and Lua half), and then carries real TCP.</summary>
 public class LuaSocketTests : ContextFixture
 {
     const string ECHO = @"
@@ -18,7 +18,9 @@ conn:settimeout(5)
 assert(client:send('ping\n'))
 local line = assert(conn:receive('*l'))
 conn:close() client:close() server:close()
-return line .. ' ' .. (require 'mime.core').b64('hi')";
+local socket_lua = require 'socket'
+assert(socket_lua.tcp == socket.tcp and socket_lua.bind and require 'ltn12' and require 'socket.url'.escape('a b') == 'a%20b')
+return line .. ' ' .. (require 'mime').b64('hi')";
 
     [Theory]
     [InlineData(true, false)]
@@ -37,6 +39,6 @@ return line .. ' ' .. (require 'mime.core').b64('hi')";
     {
         using var s = new LuaHostSandbox();
         var lua = s.AddLua();
-        Assert.Equal("nil nil", lua.State.DoString<string>("return tostring(package.preload['socket.core']) .. ' ' .. tostring(package.preload['mime.core'])"));
+        Assert.Equal("nil nil", lua.State.DoString<string>("return tostring(package.preload['socket.core']) .. ' ' .. tostring(package.preload['socket'])"));
     }
 }
