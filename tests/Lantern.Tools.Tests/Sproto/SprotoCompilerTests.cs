@@ -61,7 +61,7 @@ public class SprotoCompilerTests
     [Fact]
     public void TheDemosSchemaBinaryIsItsCompiledSource()
     {
-        var root = SourceTree.RepoRoot();
+        var root = Path.GetFullPath(Path.Combine(SourceTree.RepoRoot(), "..")); // RepoRoot counts up from the caller, one folder deeper here
         var source = Path.Combine(root, "demo/Proto/addressbook.sproto");
         Assert.Equal(SprotoCompiler.Compile(source, File.ReadAllText(source)),
             File.ReadAllBytes(Path.Combine(root, "demo/Assets/UI/Prefabs/Sproto/addressbook.bytes")));
