@@ -173,4 +173,17 @@ end");
         Assert.Contains("Need a sproto object", mS.Error("core.querytype(E, 'P')"));
         Assert.Contains("Need a sproto_type object", mS.Error("core.encode(T, {})"));
     }
+
+    [Fact]
+    public void ASavedProtoServesAnotherStateAfterItsOwnerDeletesIt()
+    {
+        using var other = new SprotoLua();
+        mS.Lua.DoString("core.saveproto(P, 5)");
+        other.Lua.DoString("Q = core.loadproto(5) Person = core.querytype(Q, 'Person')");
+        Assert.Equal(mS.Eval<string>("tostring(Person)"), other.Eval<string>("tostring(Person)"));
+        mS.Lua.DoString("core.deleteproto(P)");
+        Assert.Equal("0100 0000 03000000 426f62".Replace(" ", ""), other.Eval<string>("hex(core.encode(Person, {name = 'Bob'}))"));
+        other.Lua.DoString("core.saveproto(nil, 5)");
+        Assert.Contains("Need a sproto_type object", other.Error("core.encode(Person, {})"));
+    }
 }
