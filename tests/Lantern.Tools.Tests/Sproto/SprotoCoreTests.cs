@@ -186,4 +186,13 @@ end");
         other.Lua.DoString("core.saveproto(nil, 5)");
         Assert.Contains("Need a sproto_type object", other.Error("core.encode(Person, {})"));
     }
+
+    [Fact]
+    public void DumpprotoListsThroughPrint()
+    {
+        var listing = mS.Eval<string>("(function() local out print = function(s) out = s end core.dumpproto(VP) return out end)()");
+        Assert.Contains("V\n\ti (0) integer\n", listing);
+        Assert.Contains("\tf (4) integer scale 2\n", listing);
+        Assert.Contains("\tm (10) *Pair map\n\tmi (11) *Pair key 0\n", listing);
+    }
 }
