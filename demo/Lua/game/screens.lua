@@ -4,4 +4,5 @@
 -- host is destroyed on Back.
 return {
     "native",
+    "sproto",
 }
