@@ -2409,6 +2409,66 @@ UIListener = {}
 ---@overload fun(component: Lantern.Engine.Component, data: any): UIListener
 function UIListener.Get(node) end
 
+---@class UIDelayCall: Lantern.Engine.Behaviour
+---@field onFinish function
+---@field delayTime number
+---@field data any
+UIDelayCall = {}
+
+---@param node Lantern.Engine.Node
+---@return UIDelayCall
+---@overload fun(transform: Lantern.Engine.Transform): UIDelayCall
+---@overload fun(component: Lantern.Engine.Component): UIDelayCall
+function UIDelayCall.Get(node) end
+
+function UIDelayCall:Call() end
+
+---@class UIComponentGroup: Lantern.Engine.Component
+---@field items UIComponentGroupItem[]
+UIComponentGroup = {}
+
+---@param key string
+---@return Lantern.Engine.EngineObject
+function UIComponentGroup:Get(key) end
+
+---@class UIComponentGroupItem: System.Object
+---@field key string
+---@field type string
+---@field value Lantern.Engine.EngineObject
+UIComponentGroupItem = {}
+
+---@return UIComponentGroupItem
+function UIComponentGroupItem.New() end
+
+---@class UIPassClickEvent: Lantern.Engine.Behaviour
+---@field isPass boolean
+UIPassClickEvent = {}
+
+---@param eventData Lantern.Engine.Events.PointerEventData
+function UIPassClickEvent:OnPointerClick(eventData) end
+
+---@class UINumberAnimation: Lantern.Engine.Behaviour
+---@field showFlag boolean
+UINumberAnimation = {}
+
+---@param val integer
+function UINumberAnimation:SetNumber(val) end
+
+---@param val integer
+---@param duration number
+function UINumberAnimation:To(val, duration) end
+
+---@class UINumberRollAnim: Lantern.Engine.Behaviour
+---@field OnComplete fun()
+---@field isPlay boolean (read-only)
+UINumberRollAnim = {}
+
+---@param startValue number
+---@param endValue number
+---@param time number
+---@param fmt? string default "%s"
+function UINumberRollAnim:OnPlay(startValue, endValue, time, fmt) end
+
 ---A 2D vector: a Lua table, not a host object (arithmetic costs no host call).
 ---@class Vector2
 ---@field x number

@@ -112,6 +112,13 @@ namespace Lantern.Host;
 [LuaBind(typeof(TextListener))]
 [LuaBind(typeof(TriggerListener))]
 [LuaBind(typeof(UIListener))]
+// widgets
+[LuaBind(typeof(UIDelayCall))]
+[LuaBind(typeof(UIComponentGroup))]
+[LuaBind(typeof(UIComponentGroupItem))]
+[LuaBind(typeof(UIPassClickEvent))]
+[LuaBind(typeof(UINumberAnimation))]
+[LuaBind(typeof(UINumberRollAnim))]
 // members scripts do without
 [LuaExclude(typeof(Node), nameof(Node.GetComponentsInChildren), "generic only; GetComponentInChildren(type) finds one")]
 [LuaExclude(typeof(Node), nameof(Node.GetComponentsInParent), "generic only; GetComponentInParent(type) finds one")]
