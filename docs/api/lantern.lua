@@ -2469,6 +2469,70 @@ UINumberRollAnim = {}
 ---@param fmt? string default "%s"
 function UINumberRollAnim:OnPlay(startValue, endValue, time, fmt) end
 
+---@class UIAnimationData: Lantern.Engine.Component
+---@field data UIAnimationData.Data[]
+UIAnimationData = {}
+
+---@param name string
+---@return Lantern.Engine.Sprite[]
+function UIAnimationData:GetSprites(name) end
+
+---@param name string
+---@return boolean
+function UIAnimationData:Contains(name) end
+
+---@class UIAnimationData.Data: System.Object
+---@field name string
+---@field sprites Lantern.Engine.Sprite[]
+UIAnimationData.Data = {}
+
+---@return UIAnimationData.Data
+function UIAnimationData.Data.New() end
+
+---@class UIAnimation: Lantern.Engine.Behaviour
+---@field image Lantern.Engine.UI.Image
+---@field animationData UIAnimationData
+---@field action string
+---@field fps integer
+---@field isPlay boolean
+---@field isLoop boolean
+---@field isFreeze boolean
+---@field onComplete fun(obj: Lantern.Engine.Node)
+UIAnimation = {}
+
+---@param name string
+---@return boolean
+function UIAnimation:Contains(name) end
+
+---@param name string
+---@param loop boolean
+---@overload fun(self: UIAnimation, args: string[])
+function UIAnimation:Play(name, loop) end
+
+---@class UISpriteAnimation: Lantern.Engine.Behaviour
+---@field onComplete fun(obj: Lantern.Engine.Node)
+---@field sprites Lantern.Engine.Sprite[]
+---@field fps integer
+---@field isPlay boolean
+---@field isLoop boolean
+---@field isSnap boolean
+---@field isDestroyOnFinish boolean
+---@field Length number (read-only)
+UISpriteAnimation = {}
+
+function UISpriteAnimation:RebuildAll() end
+
+function UISpriteAnimation:RebuildData() end
+
+function UISpriteAnimation:RebuildSprite() end
+
+---@param sprites Lantern.Engine.Sprite[]
+function UISpriteAnimation:SetSprites(sprites) end
+
+function UISpriteAnimation:Play() end
+
+function UISpriteAnimation:Stop() end
+
 ---A 2D vector: a Lua table, not a host object (arithmetic costs no host call).
 ---@class Vector2
 ---@field x number

@@ -119,6 +119,10 @@ namespace Lantern.Host;
 [LuaBind(typeof(UIPassClickEvent))]
 [LuaBind(typeof(UINumberAnimation))]
 [LuaBind(typeof(UINumberRollAnim))]
+[LuaBind(typeof(UIAnimationData))]
+[LuaBind(typeof(UIAnimationData.Data))]
+[LuaBind(typeof(UIAnimation))]
+[LuaBind(typeof(UISpriteAnimation))]
 // members scripts do without
 [LuaExclude(typeof(Node), nameof(Node.GetComponentsInChildren), "generic only; GetComponentInChildren(type) finds one")]
 [LuaExclude(typeof(Node), nameof(Node.GetComponentsInParent), "generic only; GetComponentInParent(type) finds one")]
