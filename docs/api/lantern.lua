@@ -280,7 +280,7 @@ function Lantern.Engine.Application.SetClipboardBackend(clipboard) end
 ---@field RootCount integer (read-only)
 Lantern.Engine.Scene = {}
 
----@param results System.Collections.Generic.List<Lantern.Engine.Node>
+---@param results System.Collections.Generic.List_Node
 ---@overload fun(self: Lantern.Engine.Scene): Lantern.Engine.Node[]
 function Lantern.Engine.Scene:GetRootNodes(results) end
 
@@ -399,7 +399,7 @@ function Lantern.Engine.Template.Parse(json, sourceName) end
 function Lantern.Engine.Template:Instantiate(parent, assets) end
 
 ---@param assets? Lantern.Engine.IAssetResolver
----@return System.Collections.Generic.List<Lantern.Engine.Node>
+---@return System.Collections.Generic.List_Node
 function Lantern.Engine.Template:InstantiateScene(assets) end
 
 ---@param root Lantern.Engine.Node
@@ -727,7 +727,7 @@ function Lantern.Engine.Events.BaseEventData.New(eventSystem) end
 ---@field pointerClick Lantern.Engine.Node
 ---@field pointerCurrentRaycast Lantern.Engine.Events.RaycastResult
 ---@field pointerPressRaycast Lantern.Engine.Events.RaycastResult
----@field hovered System.Collections.Generic.List<Lantern.Engine.Node> (read-only)
+---@field hovered System.Collections.Generic.List_Node (read-only)
 ---@field eligibleForClick boolean
 ---@field pointerId integer
 ---@field position Vector2
@@ -2532,6 +2532,184 @@ function UISpriteAnimation:SetSprites(sprites) end
 function UISpriteAnimation:Play() end
 
 function UISpriteAnimation:Stop() end
+
+---@class UIGradientText: Lantern.Engine.UI.BaseMeshEffect
+---@field topColor Color
+---@field bottomColor Color
+UIGradientText = {}
+
+---@param top Color
+---@param bottom Color
+function UIGradientText:SetPixel(top, bottom) end
+
+---@class UIHollowMask: Lantern.Engine.Behaviour
+---@field ANIM_TIME number (constant 0.15)
+---@field MATERIAL_PATH string (constant "Shaders/MaskHollow.mat")
+UIHollowMask = {}
+
+---@param x number
+---@param y number
+---@param w number
+---@param h number
+---@overload fun(self: UIHollowMask, trans: Lantern.Engine.RectTransform)
+function UIHollowMask:Set(x, y, w, h) end
+
+function UIHollowMask:Play() end
+
+---@class UIMaterialGraphic: Lantern.Engine.Behaviour
+---@field whiteList System.Collections.Generic.List_Node
+---@field material Lantern.Engine.Material
+UIMaterialGraphic = {}
+
+---@param list System.Collections.Generic.List_Node
+---@overload fun(self: UIMaterialGraphic, list: Lantern.Engine.Node[])
+function UIMaterialGraphic:SetWhiteList(list) end
+
+---@class System.Collections.Generic.List_Node: System.Object
+---@field Capacity integer
+---@field Count integer (read-only)
+System.Collections.Generic.List_Node = {}
+
+---@return System.Collections.Generic.List_Node
+---@overload fun(collection: System.Collections.Generic.IEnumerable<Lantern.Engine.Node>): System.Collections.Generic.List_Node
+---@overload fun(capacity: integer): System.Collections.Generic.List_Node
+function System.Collections.Generic.List_Node.New() end
+
+---@param item Lantern.Engine.Node
+function System.Collections.Generic.List_Node:Add(item) end
+
+---@param collection System.Collections.Generic.IEnumerable<Lantern.Engine.Node>
+function System.Collections.Generic.List_Node:AddRange(collection) end
+
+---@return System.Collections.ObjectModel.ReadOnlyCollection<Lantern.Engine.Node>
+function System.Collections.Generic.List_Node:AsReadOnly() end
+
+---@param index integer
+---@param count integer
+---@param item Lantern.Engine.Node
+---@param comparer System.Collections.Generic.IComparer<Lantern.Engine.Node>?
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node): integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, comparer: System.Collections.Generic.IComparer<Lantern.Engine.Node>?): integer
+function System.Collections.Generic.List_Node:BinarySearch(index, count, item, comparer) end
+
+function System.Collections.Generic.List_Node:Clear() end
+
+---@param item Lantern.Engine.Node
+---@return boolean
+function System.Collections.Generic.List_Node:Contains(item) end
+
+---@param index integer
+---@param array Lantern.Engine.Node[]
+---@param arrayIndex integer
+---@param count integer
+---@overload fun(self: System.Collections.Generic.List_Node, array: Lantern.Engine.Node[])
+---@overload fun(self: System.Collections.Generic.List_Node, array: Lantern.Engine.Node[], arrayIndex: integer)
+function System.Collections.Generic.List_Node:CopyTo(index, array, arrayIndex, count) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.List_Node:EnsureCapacity(capacity) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return boolean
+function System.Collections.Generic.List_Node:Exists(match) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return Lantern.Engine.Node
+function System.Collections.Generic.List_Node:Find(match) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return System.Collections.Generic.List_Node
+function System.Collections.Generic.List_Node:FindAll(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, startIndex: integer, match: fun(obj: Lantern.Engine.Node): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_Node, match: fun(obj: Lantern.Engine.Node): boolean): integer
+function System.Collections.Generic.List_Node:FindIndex(startIndex, count, match) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return Lantern.Engine.Node
+function System.Collections.Generic.List_Node:FindLast(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, startIndex: integer, match: fun(obj: Lantern.Engine.Node): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_Node, match: fun(obj: Lantern.Engine.Node): boolean): integer
+function System.Collections.Generic.List_Node:FindLastIndex(startIndex, count, match) end
+
+---@param action fun(obj: Lantern.Engine.Node)
+function System.Collections.Generic.List_Node:ForEach(action) end
+
+---@return System.Collections.Generic.List<Lantern.Engine.Node>.Enumerator
+function System.Collections.Generic.List_Node:GetEnumerator() end
+
+---@param index integer
+---@param count integer
+---@return System.Collections.Generic.List_Node
+function System.Collections.Generic.List_Node:GetRange(index, count) end
+
+---@param item Lantern.Engine.Node
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, index: integer, count: integer): integer
+function System.Collections.Generic.List_Node:IndexOf(item) end
+
+---@param index integer
+---@param item Lantern.Engine.Node
+function System.Collections.Generic.List_Node:Insert(index, item) end
+
+---@param index integer
+---@param collection System.Collections.Generic.IEnumerable<Lantern.Engine.Node>
+function System.Collections.Generic.List_Node:InsertRange(index, collection) end
+
+---@param item Lantern.Engine.Node
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, index: integer, count: integer): integer
+function System.Collections.Generic.List_Node:LastIndexOf(item) end
+
+---@param item Lantern.Engine.Node
+---@return boolean
+function System.Collections.Generic.List_Node:Remove(item) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return integer
+function System.Collections.Generic.List_Node:RemoveAll(match) end
+
+---@param index integer
+function System.Collections.Generic.List_Node:RemoveAt(index) end
+
+---@param index integer
+---@param count integer
+function System.Collections.Generic.List_Node:RemoveRange(index, count) end
+
+---@overload fun(self: System.Collections.Generic.List_Node, index: integer, count: integer)
+function System.Collections.Generic.List_Node:Reverse() end
+
+---@param start integer
+---@param length integer
+---@return System.Collections.Generic.List_Node
+function System.Collections.Generic.List_Node:Slice(start, length) end
+
+---@overload fun(self: System.Collections.Generic.List_Node, comparer: System.Collections.Generic.IComparer<Lantern.Engine.Node>?)
+---@overload fun(self: System.Collections.Generic.List_Node, comparison: fun(x: Lantern.Engine.Node, y: Lantern.Engine.Node): integer)
+---@overload fun(self: System.Collections.Generic.List_Node, index: integer, count: integer, comparer: System.Collections.Generic.IComparer<Lantern.Engine.Node>?)
+function System.Collections.Generic.List_Node:Sort() end
+
+---@return Lantern.Engine.Node[]
+function System.Collections.Generic.List_Node:ToArray() end
+
+function System.Collections.Generic.List_Node:TrimExcess() end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return boolean
+function System.Collections.Generic.List_Node:TrueForAll(match) end
 
 ---A 2D vector: a Lua table, not a host object (arithmetic costs no host call).
 ---@class Vector2

@@ -48,4 +48,32 @@ public class WidgetScriptTests : ListenerFixture
         FrameLoop.StepFrames(3, 0.25f);
         Assert.Equal(new[] { "0.5 4 true false false 2", "sprites done Hero" }, Calls());
     }
+
+    [Fact]
+    public void ScriptsSetGradientsAndGreyOutAPanelWithAWhiteList()
+    {
+        var panel = Node.CreateUI("Panel", Canvas.Transform);
+        var a = Node.CreateUI("A", panel.Transform).AddComponent<Image>();
+        var b = Node.CreateUI("B", panel.Transform).AddComponent<Image>();
+        var label = Node.CreateUI("Label", panel.Transform).AddComponent<Text>();
+        Lua.SetGlobal("panel", panel);
+        Lua.SetGlobal("b", b.Node);
+        Lua.SetGlobal("grey", new Material((Shader)null, "grey"));
+        Lua.DoString("""
+            local g = panel:AddComponent(UIMaterialGraphic)
+            g:SetWhiteList({ b })
+            g.material = grey
+            rec(g.material.Name, g.whiteList.Count)
+            local list = System.Collections.Generic.List_Node.New()
+            g:SetWhiteList(list)
+            rec(g.whiteList.Count)
+            local t = panel.Transform:Find('Label').Node:AddComponent(UIGradientText)
+            t:SetPixel(Color.New(1, 0, 0, 1), Color.New(0, 0, 1, 1))
+            rec(t.topColor.r, t.bottomColor.b)
+            """);
+        Assert.Equal(new[] { "grey 1", "0", "1 1" }, Calls());
+        Assert.Equal("grey", a.material.Name);
+        Assert.Null(b.material);
+        Assert.Equal("grey", label.material.Name);
+    }
 }

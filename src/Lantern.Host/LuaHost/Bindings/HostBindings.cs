@@ -123,6 +123,10 @@ namespace Lantern.Host;
 [LuaBind(typeof(UIAnimationData.Data))]
 [LuaBind(typeof(UIAnimation))]
 [LuaBind(typeof(UISpriteAnimation))]
+[LuaBind(typeof(UIGradientText))]
+[LuaBind(typeof(UIHollowMask))]
+[LuaBind(typeof(UIMaterialGraphic))]
+[LuaBind(typeof(List<Node>), Name = "System.Collections.Generic.List_Node")]
 // members scripts do without
 [LuaExclude(typeof(Node), nameof(Node.GetComponentsInChildren), "generic only; GetComponentInChildren(type) finds one")]
 [LuaExclude(typeof(Node), nameof(Node.GetComponentsInParent), "generic only; GetComponentInParent(type) finds one")]
@@ -137,6 +141,8 @@ namespace Lantern.Host;
 [LuaExclude(typeof(Graphic), nameof(Graphic.MeshTriangles), "a span over the mesh, which cannot leave the host's stack")]
 [LuaExclude(typeof(List<object>), nameof(List<object>.ConvertAll), "generic: Lua has no element type to convert to")]
 [LuaExclude(typeof(List<object>), "this[]", "an indexer has no member name in Lua")]
+[LuaExclude(typeof(List<Node>), nameof(List<Node>.ConvertAll), "generic: Lua has no element type to convert to")]
+[LuaExclude(typeof(List<Node>), "this[]", "an indexer has no member name in Lua")]
 [LuaExclude(typeof(Util), nameof(Util.Add), "generic only; Node:AddComponent(type) adds a component")]
 [LuaExclude(typeof(Util), nameof(Util.Get), "generic only; Node:GetComponent(type) after Find")]
 public static partial class HostBindings
