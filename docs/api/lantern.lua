@@ -957,6 +957,124 @@ Lantern.Engine.UI.Outline = {}
 ---@field ClipRect Rect (read-only)
 Lantern.Engine.UI.Mask = {}
 
+---@class Lantern.Engine.UI.Renderer: Lantern.Engine.Behaviour
+---@field sortingOrder integer
+---@field material Lantern.Engine.Material
+---@field mainTexture Lantern.Engine.Texture2D (read-only)
+Lantern.Engine.UI.Renderer = {}
+
+function Lantern.Engine.UI.Renderer:SetDirty() end
+
+---@class Lantern.Engine.UI.SpriteRenderer: Lantern.Engine.UI.Renderer
+---@field sprite Lantern.Engine.Sprite
+---@field color Color
+---@field mainTexture Lantern.Engine.Texture2D (read-only)
+Lantern.Engine.UI.SpriteRenderer = {}
+
+---@class Lantern.Engine.UI.ParticleSystem: Lantern.Engine.Behaviour
+---@field duration number
+---@field looping boolean
+---@field playOnAwake boolean
+---@field maxParticles integer
+---@field useUnscaledTime boolean
+---@field simulationSpace Lantern.Engine.UI.ParticleSimulationSpace
+---@field randomSeed integer
+---@field startLifetime Lantern.Engine.UI.ParticleRange
+---@field startSpeed Lantern.Engine.UI.ParticleRange
+---@field startSize Lantern.Engine.UI.ParticleRange
+---@field startRotation Lantern.Engine.UI.ParticleRange
+---@field angularVelocity Lantern.Engine.UI.ParticleRange
+---@field startColor Lantern.Engine.UI.ParticleColorRange
+---@field gravity Vector2
+---@field sizeOverLifetime Vector2
+---@field colorOverLifetime Lantern.Engine.UI.ParticleColorOverLifetime
+---@field rateOverTime number
+---@field bursts Lantern.Engine.UI.ParticleBurst[]
+---@field shape Lantern.Engine.UI.ParticleShape
+---@field shapeRadius number
+---@field shapeAngle number
+---@field shapeSize Vector2
+---@field particleCount integer (read-only)
+---@field isEmitting boolean (read-only)
+---@field isAlive boolean (read-only)
+---@field time number (read-only)
+Lantern.Engine.UI.ParticleSystem = {}
+
+function Lantern.Engine.UI.ParticleSystem:Play() end
+
+function Lantern.Engine.UI.ParticleSystem:Stop() end
+
+function Lantern.Engine.UI.ParticleSystem:Clear() end
+
+---@param count integer
+function Lantern.Engine.UI.ParticleSystem:Emit(count) end
+
+---@class Lantern.Engine.UI.ParticleSystemRenderer: Lantern.Engine.UI.Renderer
+---@field sprite Lantern.Engine.Sprite
+---@field texture Lantern.Engine.Texture2D
+---@field sheetColumns integer
+---@field sheetRows integer
+---@field sheetOverLifetime boolean
+---@field FrameCount integer (read-only)
+---@field mainTexture Lantern.Engine.Texture2D (read-only)
+Lantern.Engine.UI.ParticleSystemRenderer = {}
+
+---@class Lantern.Engine.UI.ParticleRange: System.Object
+---@field min number (read-only)
+---@field max number (read-only)
+Lantern.Engine.UI.ParticleRange = {}
+
+---@return Lantern.Engine.UI.ParticleRange
+---@overload fun(min: number, max: number): Lantern.Engine.UI.ParticleRange
+---@overload fun(value: number): Lantern.Engine.UI.ParticleRange
+function Lantern.Engine.UI.ParticleRange.New() end
+
+---@class Lantern.Engine.UI.ParticleColorRange: System.Object
+---@field min Color (read-only)
+---@field max Color (read-only)
+Lantern.Engine.UI.ParticleColorRange = {}
+
+---@return Lantern.Engine.UI.ParticleColorRange
+---@overload fun(min: Color, max: Color): Lantern.Engine.UI.ParticleColorRange
+function Lantern.Engine.UI.ParticleColorRange.New() end
+
+---@class Lantern.Engine.UI.ParticleColorOverLifetime: System.Object
+---@field start Color (read-only)
+---@field end Color (read-only)
+Lantern.Engine.UI.ParticleColorOverLifetime = {}
+
+---@return Lantern.Engine.UI.ParticleColorOverLifetime
+---@overload fun(start: Color, end_: Color): Lantern.Engine.UI.ParticleColorOverLifetime
+function Lantern.Engine.UI.ParticleColorOverLifetime.New() end
+
+---@class Lantern.Engine.UI.ParticleBurst: System.Object
+---@field time number
+---@field count integer
+---@field cycles integer
+---@field interval number
+Lantern.Engine.UI.ParticleBurst = {}
+
+---@return Lantern.Engine.UI.ParticleBurst
+function Lantern.Engine.UI.ParticleBurst.New() end
+
+---@class Lantern.Engine.UI.ParticleShape
+---@field Point integer (constant 0)
+---@field Circle integer (constant 1)
+---@field Cone integer (constant 2)
+---@field Rectangle integer (constant 3)
+Lantern.Engine.UI.ParticleShape = {}
+
+---@return Lantern.Engine.UI.ParticleShape
+function Lantern.Engine.UI.ParticleShape.New() end
+
+---@class Lantern.Engine.UI.ParticleSimulationSpace
+---@field Local integer (constant 0)
+---@field World integer (constant 1)
+Lantern.Engine.UI.ParticleSimulationSpace = {}
+
+---@return Lantern.Engine.UI.ParticleSimulationSpace
+function Lantern.Engine.UI.ParticleSimulationSpace.New() end
+
 ---@class Lantern.Engine.UI.RectMask2D: Lantern.Engine.Behaviour
 ---@field padding Vector4
 ---@field ClipRect Rect (read-only)
@@ -2532,6 +2650,20 @@ function UISpriteAnimation:SetSprites(sprites) end
 function UISpriteAnimation:Play() end
 
 function UISpriteAnimation:Stop() end
+
+---@class UIParticleAnimation: Lantern.Engine.Behaviour
+---@field duration number
+---@field isLoop boolean
+---@field onComplete fun(obj: Lantern.Engine.Node)
+UIParticleAnimation = {}
+
+function UIParticleAnimation:Play() end
+
+---@param scale number
+function UIParticleAnimation:SetScale(scale) end
+
+---@param order integer
+function UIParticleAnimation:SetOrder(order) end
 
 ---@class UIGradientText: Lantern.Engine.UI.BaseMeshEffect
 ---@field topColor Color

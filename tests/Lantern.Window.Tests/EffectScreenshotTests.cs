@@ -76,6 +76,14 @@ public class EffectScreenshotTests : IClassFixture<EffectScreenshotTests.Shot>
     static string Box(string name, int x, int y, int w, int h, string components, string children = "") =>
         $$"""{ "name": "{{name}}", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "anchoredPosition": [{{x}}, {{y}}], "sizeDelta": [{{w}}, {{h}}] }, "components": [{{components}}], "children": [{{children}}] }""";
 
+    // 300 orange particles that stay put, packed into a 30 × 16 rectangle, drawn above the canvas
+    const string BURST = """
+        { "type": "ParticleSystem", "fields": { "looping": false, "rateOverTime": 0, "bursts": [{ "time": 0, "count": 300 }], "maxParticles": 300,
+            "shape": "Rectangle", "shapeSize": [30, 16], "startSpeed": { "min": 0, "max": 0 }, "startSize": { "min": 8, "max": 8 },
+            "startLifetime": { "min": 100, "max": 100 }, "startColor": { "min": "#FF8000", "max": "#FF8000" }, "randomSeed": 5 } },
+        { "type": "ParticleSystemRenderer", "fields": { "sprite": { "asset": "Sprites/white.png" }, "sortingOrder": 1 } }
+        """;
+
     static readonly string SCENE = $$"""
     {
       "scene": "Effects",
@@ -94,6 +102,7 @@ public class EffectScreenshotTests : IClassFixture<EffectScreenshotTests.Shot>
                 """{ "type": "Image", "fields": { "sprite": { "asset": "Sprites/white.png" }, "material": { "asset": "Shaders/corner.mat" } } }, { "type": "UIVertIndexAsUV" }""")}},
             {{Box("Shine", 220, 130, 60, 30,
                 """{ "type": "Image", "fields": { "sprite": { "asset": "Sprites/white.png" }, "color": "#3060C0", "material": { "asset": "Shaders/SpriteShine.mat" } } }, { "type": "UIVertIndexAsUV" }""")}},
+            {{Box("Burst", 335, 148, 0, 0, BURST)}},
             {{Box("Panel", 220, 20, 160, 100,
                 """{ "type": "UIMaterialGraphic", "fields": { "material": { "asset": "Shaders/Grey.mat" }, "whiteList": [{ "ref": "Panel/Keep" }] } }""",
                 Box("Greyed", 0, 0, 80, 100, """{ "type": "Image", "fields": { "color": "#FF0000" } }""") + "," +
@@ -168,6 +177,11 @@ public class EffectScreenshotTests : IClassFixture<EffectScreenshotTests.Shot>
     [InlineData(378, 172, 255, 0)]   // bottom-right (1, 0)
     [InlineData(300, 220, 128, 128)] // the middle
     public void CornerCoordinatesReachTheShaderInTheSecondChannel(int x, int y, int r, int g) => Near((r, g, 0), At(x, y), 12);
+
+    [Theory]
+    [InlineData(335, 148, 255, 128, 0)] // inside the burst: covered by particles
+    [InlineData(335, 128, 32, 48, 64)]  // below it: the background
+    public void AParticleBurstDrawsItsParticles(int x, int y, int r, int g, int b) => Near((r, g, b), At(x, y), 10);
 
     [Fact]
     public void TheGreyMaterialGoesToThePanelButNotToItsWhiteListedChild()
