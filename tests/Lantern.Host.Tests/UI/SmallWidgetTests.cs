@@ -95,9 +95,18 @@ public class SmallWidgetTests : ListenerFixture
         Assert.Equal(new[] { "true Icon nil nil Text", "extra View" }, Calls());
         Assert.Null(new UIComponentGroup().Get("x"));
 
-        // a node copy points the items at the copied parts
+        // a node copy points the items at the copied parts, and so does a written template read back
         var copy = Node.Instantiate(view, Canvas.Transform);
         Assert.Same(copy.Transform.Find("Icon").Node, copy.GetComponent<UIComponentGroup>().Get("icon"));
+        var sprite = Sprite.Create(new Texture2D(4, 4));
+        sprite.AssetPath = "UI/Icons/star.png";
+        view.GetComponent<UIComponentGroup>().items[3].value = sprite;
+        var json = Template.Write(view);
+        Assert.Contains("\"component\": \"Text\"", json);
+        var back = Template.Parse(json, "Written.template").Instantiate(Canvas.Transform, new OneAsset(sprite));
+        var group = back.GetComponent<UIComponentGroup>();
+        Assert.Same(back.Transform.Find("Title").Node.GetComponent<Text>(), group.Get("title"));
+        Assert.Same(sprite, group.Get("none"));
         var ex = Assert.Throws<TemplateException>(() => Template.Parse("""
             { "name": "V", "components": [{ "type": "UIComponentGroup", "fields": { "items": [{ "key": "a", "value": { "ref": ".", "component": "Image" } }] } }] }
             """, "V.template"));
@@ -135,5 +144,12 @@ public class SmallWidgetTests : ListenerFixture
         Pointer.Click(new Vector2(600, 900));
         Assert.Equal(new[] { "click Overlay" }, Calls());
         Assert.NotNull(plain);
+    }
+
+    sealed class OneAsset : IAssetResolver
+    {
+        readonly Asset mAsset;
+        public OneAsset(Asset asset) => mAsset = asset;
+        public object Resolve(string assetPath, Type type) => assetPath == mAsset.AssetPath && type.IsInstanceOfType(mAsset) ? mAsset : null;
     }
 }
