@@ -5,4 +5,5 @@
 return {
     "native",
     "sproto",
+    "effects",
 }
