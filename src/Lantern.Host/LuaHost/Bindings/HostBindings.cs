@@ -68,6 +68,7 @@ namespace Lantern.Host;
 [LuaBind(typeof(Dropdown))]
 [LuaBind(typeof(OptionData))]
 [LuaBind(typeof(ContentSizeFitter))]
+[LuaBind(typeof(RectOffset))]
 [LuaBind(typeof(ColorBlock))]
 [LuaBind(typeof(ButtonClickedEvent))]
 [LuaBind(typeof(ToggleEvent))]
@@ -105,6 +106,11 @@ namespace Lantern.Host;
 [LuaBind(typeof(Helper), PlainTable = true)]
 [LuaBind(typeof(NotiData))]
 [LuaBind(typeof(UISortingOrder))]
+// lists and pagers
+[LuaBind(typeof(UILayout))]
+[LuaBind(typeof(UIScrollPage))]
+[LuaBind(typeof(UIPageScale))]
+[LuaBind(typeof(UINaviPage))]
 // input listeners
 [LuaBind(typeof(LuaListener))]
 [LuaBind(typeof(PointerListener))]
