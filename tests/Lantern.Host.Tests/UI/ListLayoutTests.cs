@@ -177,6 +177,39 @@ public class ListLayoutTests : WidgetFixture
     }
 
     [Fact]
+    public void AHorizontalListWrapsItsLeftNodesToTheRight()
+    {
+        var list = List<UILayoutHorizontal>(300, 200);
+        list.ItemRenderer = Item();
+        list.SetDataCount(10);
+        FrameLoop.Step(DT);
+        Seen.Clear();
+        ScrollTo(list, 0, -100); // slot 0's centre is exactly half a pool span left of the window's
+        Assert.Empty(Seen);
+        ScrollTo(list, 0, -101);
+        Assert.Equal(new[] { "0:5" }, Seen);
+        Assert.Equal(400f, list.Children[0].AnchoredPosition.X);
+    }
+
+    [Fact]
+    public void AGridNeverMovesACellOntoAnIndexPastTheData()
+    {
+        // 9 items in 2 rows: 5 columns, the last one half empty; the pool holds 3 columns
+        var list = List<UILayoutHorizontalTiled>(200, 200);
+        list.ItemRenderer = Item();
+        list.SetDataCount(9);
+        FrameLoop.Step(DT);
+        Seen.Clear();
+        ScrollTo(list, 0, -101);
+        Assert.Equal(new[] { "0:7", "1:8" }, Seen);
+        Seen.Clear();
+        ScrollTo(list, 0, -201);
+        Assert.Equal(new[] { "2:9" }, Seen); // slot 3 would show item 10: it stays
+        Assert.Equal(new Vector2(400, 0), list.Children[2].AnchoredPosition);
+        Assert.Equal(new Vector2(100, -100), list.Children[3].AnchoredPosition);
+    }
+
+    [Fact]
     public void TheBottomListNamesItsNodesBySlotAsItScrolls()
     {
         var list = List<UILayoutVerticalBottom>(400, 300);

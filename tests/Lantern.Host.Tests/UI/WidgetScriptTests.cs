@@ -99,5 +99,11 @@ public class WidgetScriptTests : ListenerFixture
         FrameLoop.StepSeconds(0.5f);
         Assert.Equal(new Vector3(1.5f, 1.5f, 1f), carousel.CurrentRect.LocalScale);
         Assert.Equal(0f, naviView.content.GetChild(0).GetComponent<CanvasGroup>().alpha);
+
+        var held = new Delegate[] { pager.onFinish, carousel.onCreate, carousel.onUpdate, carousel.onFinish, navi.onFinish };
+        foreach (var view in new[] { pagerView, carouselView, naviView }) EngineObject.Destroy(view.Node);
+        FrameLoop.Step();
+        Assert.All(held, d => Assert.False(((LuaCallback)d.Target).Function.IsAlive));
+        Assert.Null(carousel.CurrentRect);
     }
 }
