@@ -60,9 +60,9 @@ public class ListLayoutTests : WidgetFixture
         FrameLoop.Step(DT);
         var creates = Enumerable.Range(0, list.Children.Count).Select(i => "create " + i);
         Assert.Equal(creates.Concat(updates.Split(' ')), Seen);
-        foreach (var spec in positions.Split(' '))
+        foreach (var place in positions.Split(' '))
         {
-            var parts = spec.Split('@', ',');
+            var parts = place.Split('@', ',');
             var slot = list.Children[int.Parse(parts[0])];
             Assert.Equal(new Vector2(float.Parse(parts[1]), float.Parse(parts[2])), slot.AnchoredPosition);
             Assert.Equal(slot.Pivot, list.Node.RectTransform.Pivot);
