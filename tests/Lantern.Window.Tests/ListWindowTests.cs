@@ -9,7 +9,7 @@ namespace Lantern.Window.Tests;
 /// <summary>
 /// A virtualized list of 1,000 items and a pager in a real window, driven by real X pointer and
 /// wheel events: a pull past the top returns elastically, drags fling the list on, the wheel
-/// scrolls it, a swipe turns the page. Rows are coloured by the index each pool node was last
+/// scrolls it, a swipe turns the page, and nested views share drags by their direction. Rows are coloured by the index each pool node was last
 /// told, so the screenshot shows whether the right items are on screen.
 /// </summary>
 public class ListWindowTests : IDisposable
@@ -93,6 +93,23 @@ public class ListWindowTests : IDisposable
         var finished = new List<int>();
         pager.onFinish = finished.Add;
 
+        // nested views at the right: a vertical list inside the first page of a horizontal pager,
+        // built inactive so both know their direction and their nesting when they wake
+        var holder = Box("Nested", root, 200, 200, 200, 400);
+        holder.Node.SetActive(false);
+        var outer = holder.Node.AddComponent<UIScrollRect>();
+        outer.vertical = false;
+        outer.inertia = false;
+        var strip = Box("Strip", holder, 0, 0, 600, 400);
+        outer.content = strip;
+        var inner = Box("Inner", strip, 0, 0, 200, 400, Color.Black).Node.AddComponent<UIScrollRect>();
+        inner.horizontal = false;
+        inner.inertia = false;
+        var tall = Box("Tall", inner.rectTransform, 0, -800, 200, 1200);
+        inner.content = tall;
+        holder.Node.AddComponent<RectMask2D>();
+        holder.Node.SetActive(true);
+
         FrameLoop.StepFrames(3);
         Assert.Equal(9, content.ChildCount); // ⌈400 / 50⌉ + 1, whatever the count
         Assert.Equal(Enumerable.Range(1, 9), told.Order());
@@ -148,6 +165,17 @@ public class ListWindowTests : IDisposable
         FrameLoop.StepFrames(40);
         Assert.Equal(new[] { 2 }, finished);
         Assert.Equal(-400f, pages.AnchoredPosition.X, 1);
+
+        // on the nested views a vertical drag scrolls the inner list, a horizontal one the outer pager
+        Drag(300, 300, 0, 150);
+        FrameLoop.StepFrames(5);
+        Assert.True(tall.AnchoredPosition.Y > -800f + 60f, $"the inner list followed the drag ({tall.AnchoredPosition.Y})");
+        Assert.Equal(0f, strip.AnchoredPosition.X);
+        float innerY = tall.AnchoredPosition.Y;
+        Drag(380, 300, -150, 10);
+        FrameLoop.StepFrames(5);
+        Assert.True(strip.AnchoredPosition.X < -60f, $"the outer pager took the drag ({strip.AnchoredPosition.X})");
+        Assert.Equal(innerY, tall.AnchoredPosition.Y);
 
         var shot = Path.Combine(mDir, "lists.png");
         window.ScreenshotAt(Time.FrameCount + 1, shot);
