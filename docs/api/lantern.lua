@@ -1295,6 +1295,19 @@ function Lantern.Engine.UI.ContentSizeFitter:SetLayout() end
 ---@return number
 function Lantern.Engine.UI.ContentSizeFitter.Measure(node, axis, min) end
 
+---@class Lantern.Engine.UI.RectOffset: System.Object
+---@field left integer
+---@field right integer
+---@field top integer
+---@field bottom integer
+---@field horizontal integer (read-only)
+---@field vertical integer (read-only)
+Lantern.Engine.UI.RectOffset = {}
+
+---@return Lantern.Engine.UI.RectOffset
+---@overload fun(left: integer, right: integer, top: integer, bottom: integer): Lantern.Engine.UI.RectOffset
+function Lantern.Engine.UI.RectOffset.New() end
+
 ---@class Lantern.Engine.UI.ColorBlock: System.Object
 ---@field normalColor Color
 ---@field highlightedColor Color
@@ -2447,6 +2460,97 @@ UIWebRawImage = {}
 ---@param uid string
 ---@param uri string
 function UIWebRawImage:Load(uid, uri) end
+
+---@class UILayout: Lantern.Engine.Behaviour
+---@field onCreate fun(obj: Lantern.Engine.Node)
+---@field onUpdate fun(arg1: Lantern.Engine.Node, arg2: integer)
+---@field padding Lantern.Engine.UI.RectOffset
+---@field ItemRenderer Lantern.Engine.Node
+---@field DataCount integer
+UILayout = {}
+
+---@param val integer
+function UILayout:SetDataCount(val) end
+
+function UILayout:InvalidateData() end
+
+function UILayout:InvalidateRender() end
+
+function UILayout:InvalidateBounds() end
+
+function UILayout:Refresh() end
+
+function UILayout:Rebuild() end
+
+function UILayout:Clear() end
+
+---@class UIScrollPage: Lantern.Engine.Behaviour
+---@field currentPage integer
+---@field nextPageThreshold number
+---@field springStrength number
+---@field offset number
+---@field isAbsolute boolean
+---@field onBegin fun()
+---@field onEnd fun()
+---@field onFinish fun(obj: integer)
+UIScrollPage = {}
+
+---@param eventdata Lantern.Engine.Events.PointerEventData
+function UIScrollPage:OnBeginDrag(eventdata) end
+
+---@param eventdata Lantern.Engine.Events.PointerEventData
+function UIScrollPage:OnEndDrag(eventdata) end
+
+---@param page integer
+function UIScrollPage:MoveToPage(page) end
+
+---@class UIPageScale: Lantern.Engine.Behaviour
+---@field padding Lantern.Engine.UI.RectOffset
+---@field varyScale Vector3
+---@field cellSpace number
+---@field nextPageThreshold number
+---@field animTime number
+---@field onFinish fun(obj: integer)
+---@field onCreate fun(obj: Lantern.Engine.Node)
+---@field onUpdate fun(arg1: Lantern.Engine.Node, arg2: integer)
+---@field ItemRender Lantern.Engine.Node (write-only)
+UIPageScale = {}
+
+---@param count integer
+function UIPageScale:SetDataCount(count) end
+
+---@param page integer
+function UIPageScale:MovePage(page) end
+
+---@param eventData Lantern.Engine.Events.PointerEventData
+function UIPageScale:OnBeginDrag(eventData) end
+
+---@param eventData Lantern.Engine.Events.PointerEventData
+function UIPageScale:OnEndDrag(eventData) end
+
+---@class UINaviPage: Lantern.Engine.Behaviour
+---@field currentPage integer
+---@field nextPageThreshold number
+---@field springStrength number
+---@field offset number
+---@field isAbsolute boolean
+---@field onBegin fun()
+---@field onEnd fun()
+---@field onFinish fun(obj: integer)
+UINaviPage = {}
+
+function UINaviPage:Init() end
+
+function UINaviPage:Refresh() end
+
+---@param eventdata Lantern.Engine.Events.PointerEventData
+function UINaviPage:OnBeginDrag(eventdata) end
+
+---@param eventdata Lantern.Engine.Events.PointerEventData
+function UINaviPage:OnEndDrag(eventdata) end
+
+---@param page integer
+function UINaviPage:MoveToPage(page) end
 
 ---@class LuaListener: Lantern.Engine.Behaviour
 ---@field onStart function

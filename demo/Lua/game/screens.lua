@@ -6,4 +6,5 @@ return {
     "native",
     "sproto",
     "effects",
+    "lists",
 }

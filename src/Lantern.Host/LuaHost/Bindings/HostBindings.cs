@@ -78,6 +78,7 @@ namespace Lantern.Host;
 [LuaBind(typeof(Dropdown))]
 [LuaBind(typeof(OptionData))]
 [LuaBind(typeof(ContentSizeFitter))]
+[LuaBind(typeof(RectOffset))]
 [LuaBind(typeof(ColorBlock))]
 [LuaBind(typeof(ButtonClickedEvent))]
 [LuaBind(typeof(ToggleEvent))]
@@ -117,6 +118,11 @@ namespace Lantern.Host;
 [LuaBind(typeof(NotiData))]
 [LuaBind(typeof(UISortingOrder))]
 [LuaBind(typeof(UIWebRawImage), Only = new[] { "Load" })]
+// lists and pagers
+[LuaBind(typeof(UILayout))]
+[LuaBind(typeof(UIScrollPage))]
+[LuaBind(typeof(UIPageScale))]
+[LuaBind(typeof(UINaviPage))]
 // input listeners
 [LuaBind(typeof(LuaListener))]
 [LuaBind(typeof(PointerListener))]
