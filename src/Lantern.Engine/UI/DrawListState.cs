@@ -22,6 +22,17 @@ internal sealed class DrawListState
         public int Compare(Group a, Group b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
     }
 
+    /// <summary>The components of one node that take part in drawing (the last enabled of each kind; the first graphic and renderer).</summary>
+    struct Parts
+    {
+        public Canvas canvas;
+        public CanvasGroup group;
+        public Graphic graphic;
+        public Renderer renderer;
+        public Behaviour mask;
+        public Mask stencil;
+    }
+
     struct SeenGroup { public CanvasGroup group; public float alpha; public bool ignoreParents; }
     struct SeenMask { public Behaviour mask; public Mask stencil; public Rect clip; public bool showGraphic; }
     struct SeenRenderer { public Renderer renderer; public int order; }
@@ -49,7 +60,11 @@ internal sealed class DrawListState
     readonly List<SeenRenderer> mRenderers = new();
     readonly List<Graphic> mWatched = new();
 
-    /// <summary>Nodes the last build walked (0 when nothing changed the order).</summary>
+    // The canvas groups and masks above a node, while its entry state is worked out.
+    readonly List<float> mAlphas = new();
+    readonly List<Rect> mClips = new();
+
+    /// <summary>Nodes the last build walked (0 when nothing changed the order, opacity or clips).</summary>
     internal int mVisited;
 
     internal DrawListState(EngineContext context) { mContext = context; }
@@ -92,17 +107,30 @@ internal sealed class DrawListState
             if (c.mDestroyed) { mWalkNeeded = true; return; }
             FitRoot(c);
         }
+        // A group's opacity or a mask's rectangle reaches the meshes below it; the set drawn stays
+        // (a mesh that would appear or vanish asks for a walk).
         for (int i = 0; i < mGroups.Count; i++)
         {
             var s = mGroups[i];
-            if (s.group.mDestroyed || s.group.alpha != s.alpha || s.group.ignoreParentGroups != s.ignoreParents) { mWalkNeeded = true; return; }
+            if (s.group.mDestroyed) { mWalkNeeded = true; return; }
+            if (s.group.alpha == s.alpha && s.group.ignoreParentGroups == s.ignoreParents) continue;
+            s.alpha = s.group.alpha;
+            s.ignoreParents = s.group.ignoreParentGroups;
+            mGroups[i] = s;
+            RedoBelow(s.group.Node);
+            if (mWalkNeeded) return;
         }
         for (int i = 0; i < mMasks.Count; i++)
         {
             var s = mMasks[i];
             if (s.mask.mDestroyed) { mWalkNeeded = true; return; }
             if (s.stencil is not null && (s.stencil.mDestroyed || s.stencil.showMaskGraphic != s.showGraphic)) { mWalkNeeded = true; return; }
-            if (ClipOf(s.mask) != s.clip) { mWalkNeeded = true; return; }
+            var clip = ClipOf(s.mask);
+            if (clip == s.clip) continue;
+            s.clip = clip;
+            mMasks[i] = s;
+            RedoBelow(s.mask.Node);
+            if (mWalkNeeded) return;
         }
         for (int i = 0; i < mRenderers.Count; i++)
         {
@@ -146,24 +174,24 @@ internal sealed class DrawListState
             var rt = g.rectTransform;
             if (g.mDestroyed || rt is null) { mWalkNeeded = true; return; }
             if (g.NeedsRebuild()) g.Rebuild();
-            Apply(m, rt.LocalToWorldMatrix, g.mainTexture ?? white, g.materialForRendering);
+            Apply(m, rt.LocalToWorldMatrix, m.alpha, m.clipped, m.clip, g.mainTexture ?? white, g.materialForRendering);
         }
         else if (m.owner is Renderer r)
         {
             if (r.mDestroyed) { mWalkNeeded = true; return; }
             if (r.NeedsRebuild()) r.Rebuild();
-            Apply(m, r.Transform.LocalToWorldMatrix, r.mainTexture ?? white, r.material == null ? null : r.material);
+            Apply(m, r.Transform.LocalToWorldMatrix, 1f, false, default, r.mainTexture ?? white, r.material == null ? null : r.material);
         }
     }
 
-    /// <summary>A new screen copy with the opacity and clip of the last walk: written in place when it fits, else laid out again.</summary>
-    void Apply(MeshCache m, in System.Numerics.Matrix4x4 matrix, Texture2D tex, Material mat)
+    /// <summary>A new screen copy: written in place when it fits where the list holds the old one, else laid out again.</summary>
+    void Apply(MeshCache m, in System.Numerics.Matrix4x4 matrix, float alpha, bool clipped, Rect clip, Texture2D tex, Material mat)
     {
         bool wasVisible = m.visible;
         int count = m.worldCount;
         var oldTex = m.texture;
         var oldMat = m.material;
-        if (!m.UpdateWorld(matrix, m.alpha, m.clipped, m.clip, tex, mat)) return;
+        if (!m.UpdateWorld(matrix, alpha, clipped, clip, tex, mat)) return;
         m.stale = true;
         if (m.visible != wasVisible || m.visible && (m.worldCount != count || !ReferenceEquals(tex, oldTex) || !ReferenceEquals(mat, oldMat) || m.listOffset < 0))
             mLayoutNeeded = true;
@@ -265,27 +293,13 @@ internal sealed class DrawListState
     {
         if (node.mDestroyed || !node.mActiveInHierarchy) return;
         mVisited++;
-        Canvas ownCanvas = null;
-        CanvasGroup canvasGroup = null;
-        Graphic graphic = null;
-        Renderer renderer = null;
-        Behaviour mask = null;
-        Mask stencil = null;
-        var comps = node.mComponents;
-        for (int i = 1; i < comps.Count; i++) // 0 is the transform
-        {
-            var c = comps[i];
-            if (c.mDestroyed) continue;
-            switch (c)
-            {
-                case Graphic g when graphic is null && g.Enabled: graphic = g; break;
-                case Canvas cv when cv.Enabled: ownCanvas = cv; break;
-                case CanvasGroup cg when cg.Enabled: canvasGroup = cg; break;
-                case RectMask2D rm when rm.Enabled: mask = rm; break;
-                case Mask mk when mk.Enabled: mask = stencil = mk; break;
-                case Renderer r when renderer is null && r.Enabled: renderer = r; break;
-            }
-        }
+        var parts = Scan(node);
+        var ownCanvas = parts.canvas;
+        var canvasGroup = parts.group;
+        var mask = parts.mask;
+        var stencil = parts.stencil;
+        var renderer = parts.renderer;
+        var graphic = parts.graphic;
 
         if (ownCanvas is not null)
         {
@@ -322,6 +336,104 @@ internal sealed class DrawListState
 
         var children = node.mTransform.mChildren;
         for (int i = 0; i < children.Count; i++) Walk(children[i].mNode, group, alpha, clipped, clip, canvas);
+    }
+
+    static Parts Scan(Node node)
+    {
+        var p = new Parts();
+        var comps = node.mComponents;
+        for (int i = 1; i < comps.Count; i++) // 0 is the transform
+        {
+            var c = comps[i];
+            if (c.mDestroyed) continue;
+            switch (c)
+            {
+                case Graphic g when p.graphic is null && g.Enabled: p.graphic = g; break;
+                case Canvas cv when cv.Enabled: p.canvas = cv; break;
+                case CanvasGroup cg when cg.Enabled: p.group = cg; break;
+                case RectMask2D rm when rm.Enabled: p.mask = rm; break;
+                case Mask mk when mk.Enabled: p.mask = p.stencil = mk; break;
+                case Renderer r when p.renderer is null && r.Enabled: p.renderer = r; break;
+            }
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Carries the meshes of a subtree to the screen again with the opacity and clip it now inherits
+    /// (a canvas group's alpha or a mask's rectangle changed), as the walk would reach them.
+    /// </summary>
+    void RedoBelow(Node start)
+    {
+        if (start.mDestroyed || !start.mActiveInHierarchy) { mWalkNeeded = true; return; }
+        // The walk's state on entering the node: opacity multiplied top down, clips of the masks
+        // at or below the outermost canvas above it, and whether any canvas is above it.
+        // Both are combined top down, in the walk's order, so the floats come out the same.
+        mAlphas.Clear();
+        mClips.Clear();
+        bool inCanvas = false;
+        int applied = 0;
+        for (var t = start.mTransform.mParent; t is not null; t = t.mParent)
+        {
+            var p = Scan(t.mNode);
+            if (p.group is not null && !ignoreAbove(mAlphas))
+            {
+                mAlphas.Add(p.group.alpha);
+                if (p.group.ignoreParentGroups) mAlphas.Add(float.NaN); // nothing above counts
+            }
+            if (p.mask is not null) mClips.Add(ClipOf(p.mask));
+            if (p.canvas is not null) { inCanvas = true; applied = mClips.Count; }
+        }
+        bool clipped = applied > 0;
+        Rect clip = clipped ? mClips[applied - 1] : default;
+        for (int i = applied - 2; i >= 0; i--) clip = MaskRects.Intersect(clip, mClips[i]);
+        float alpha = 1f;
+        for (int i = mAlphas.Count - 1; i >= 0; i--)
+        {
+            float a = mAlphas[i];
+            if (float.IsNaN(a)) { alpha = mAlphas[--i]; continue; }
+            alpha *= a;
+        }
+        Redo(start, alpha, clipped, clip, inCanvas);
+
+        static bool ignoreAbove(List<float> alphas) => alphas.Count > 0 && float.IsNaN(alphas[^1]);
+    }
+
+    void Redo(Node node, float alpha, bool clipped, Rect clip, bool inCanvas)
+    {
+        if (node.mDestroyed || !node.mActiveInHierarchy) return;
+        mVisited++;
+        var p = Scan(node);
+        if (p.canvas is not null) inCanvas = true;
+        if (p.group is not null) alpha = p.group.ignoreParentGroups ? p.group.alpha : alpha * p.group.alpha;
+        bool showGraphic = p.stencil is null || p.stencil.showMaskGraphic;
+        if (inCanvas && p.graphic is not null && showGraphic) RedoGraphic(p.graphic, alpha, clipped, clip);
+        if (mWalkNeeded) return;
+        if (p.mask is not null && inCanvas)
+        {
+            var r = ClipOf(p.mask);
+            clip = clipped ? MaskRects.Intersect(clip, r) : r;
+            clipped = true;
+        }
+        var children = node.mTransform.mChildren;
+        for (int i = 0; i < children.Count && !mWalkNeeded; i++) Redo(children[i].mNode, alpha, clipped, clip, inCanvas);
+    }
+
+    void RedoGraphic(Graphic g, float alpha, bool clipped, Rect clip)
+    {
+        var rt = g.rectTransform;
+        if (rt is null) return;
+        var m = g.mMesh;
+        float a = alpha * 1f;
+        // Appearing or vanishing changes what the list holds: that is the walk's to sort out.
+        if ((a > 0f) != (m.walk == mWalk)) { mWalkNeeded = true; return; }
+        if (a <= 0f) return;
+        if (g.NeedsRebuild()) g.Rebuild();
+        bool wasClipped = m.clipped;
+        var oldClip = m.clip;
+        var tex = g.mainTexture ?? Texture2D.WhiteOf(mContext.mGraphics);
+        Apply(m, rt.LocalToWorldMatrix, a, clipped, clip, tex, g.materialForRendering);
+        if (wasClipped != clipped || clipped && oldClip != clip) mLayoutNeeded = true; // the batches' clip rectangles
     }
 
     void DrawGraphic(Graphic g, Group group, float alpha, bool clipped, Rect clip, Canvas canvas)

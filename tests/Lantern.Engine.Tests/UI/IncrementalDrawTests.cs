@@ -268,6 +268,33 @@ public class IncrementalDrawTests : UiFixture
         Assert.Equal(version + 2, DrawListBuilder.Current.Version);
     }
 
+    [Fact]
+    public void AFadeOrAClipChangeLooksOnlyAtTheSubtreeBelow()
+    {
+        var c = RootCanvas();
+        for (int i = 0; i < 100; i++) Add<Image>("I" + i, c.Transform, new Vector2(10, 10), new Vector2(i, 0));
+        var panel = Rect("Panel", c.Transform, new Vector2(100, 100));
+        var group = panel.Node.AddComponent<CanvasGroup>();
+        var view = Rect("View", panel, new Vector2(50, 50));
+        view.Node.AddComponent<RectMask2D>();
+        for (int i = 0; i < 10; i++) Add<Image>("V" + i, view, new Vector2(10, 10), new Vector2(i * 5 - 20, 0));
+        FrameLoop.RenderPhase += () => DrawListBuilder.Build();
+        FrameLoop.StepFrames(2);
+        var draw = EngineContext.Current.mDraw;
+        var list = DrawListBuilder.Current;
+
+        group.alpha = 0.5f;
+        FrameLoop.Step();
+        Assert.Equal(12, draw.mVisited); // the panel, the view and its ten images
+        Assert.Equal(new[] { new DrawRange(600, 60) }, list.ChangedRanges.ToArray());
+        Assert.Equal(128, list.Vertices[600].color.a);
+
+        view.SizeDelta = new Vector2(30, 50);
+        FrameLoop.Step();
+        Assert.Equal(11, draw.mVisited);
+        Assert.Equal(new Rect(345, 615, 30, 50), list.Batches[1].clipRect);
+    }
+
     /// <summary>Moves one image, recolours another and switches a third on or off every frame.</summary>
     sealed class Churn : Behaviour
     {
