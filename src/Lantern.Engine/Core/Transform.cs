@@ -222,8 +222,18 @@ public class Transform : Component
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(mLocalScale) * Matrix4x4.CreateFromQuaternion(mLocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (mLocalRotation != Quaternion.Identity)
+                return Matrix4x4.CreateScale(mLocalScale) * Matrix4x4.CreateFromQuaternion(mLocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            // Unturned (most UI nodes): the same matrix without the two products.
+            var m = Matrix4x4.CreateScale(mLocalScale);
+            m.Translation = LocalPosition;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {

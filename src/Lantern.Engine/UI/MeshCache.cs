@@ -56,9 +56,9 @@ internal sealed class MeshCache
     internal bool UpdateWorld(in Matrix4x4 m, float opacity, bool isClipped, Rect clipRect, Texture2D tex, Material mat)
     {
         bool sameClip = clipped == isClipped && (!isClipped || clip == clipRect);
-        if (!localChanged && m == mMatrix && opacity == alpha && sameClip && ReferenceEquals(tex, texture) && ReferenceEquals(mat, material))
+        bool needVerts = localChanged || opacity != alpha || m != mMatrix;
+        if (!needVerts && sameClip && ReferenceEquals(tex, texture) && ReferenceEquals(mat, material))
             return false;
-        bool needVerts = localChanged || m != mMatrix || opacity != alpha;
         mMatrix = m;
         alpha = opacity;
         clipped = isClipped;
