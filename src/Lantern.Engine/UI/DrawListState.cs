@@ -69,10 +69,10 @@ internal sealed class DrawListState
 
     internal DrawListState(EngineContext context) { mContext = context; }
 
-    /// <summary>A mesh may have moved or changed: look at it in the next build.</summary>
+    /// <summary>A mesh may have moved or changed: look at it in the next build (a mesh the last walk did not draw waits for the next walk).</summary>
     internal void Enqueue(MeshCache m)
     {
-        if (m.queued) return;
+        if (m.queued || m.walk != mWalk) return;
         m.queued = true;
         mQueue.Add(m);
     }
@@ -161,7 +161,7 @@ internal sealed class DrawListState
         for (int i = 0; i < mQueue.Count; i++)
         {
             var m = mQueue[i];
-            if (m.walk == mWalk) RefreshOne(m, white);
+            if (m.walk == mWalk) RefreshOne(m, white); // a walk in between drew it already
             m.queued = false;
         }
         mQueue.Clear();
