@@ -50,7 +50,7 @@ internal sealed class DrawListState
     // Meshes whose new screen copy fits where the list holds the old one.
     readonly List<MeshCache> mWrites = new(64);
     bool mWalkNeeded = true, mLayoutNeeded;
-    int mWalk;
+    int mWalk, mLayouts;
     int mLastScreenVersion = -1;
 
     // What the last walk saw that can change without a note: looked at every frame.
@@ -219,6 +219,7 @@ internal sealed class DrawListState
         mLayoutNeeded = false;
         mWrites.Clear();
         var list = mList;
+        int previous = mLayouts, current = ++mLayouts;
         int offset = 0, batches = 0;
         bool open = false;
         DrawBatch batch = default;
@@ -226,9 +227,11 @@ internal sealed class DrawListState
         {
             var m = mFlat[i];
             if (!m.visible || m.worldCount == 0) { m.listOffset = -1; continue; }
-            if (m.stale || m.listOffset != offset) list.Write(offset, m.WorldSpan);
+            // Left alone only when the last layout put it here and it has not changed since.
+            if (m.stale || m.listOffset != offset || m.laidOut != previous) list.Write(offset, m.WorldSpan);
             m.stale = false;
             m.listOffset = offset;
+            m.laidOut = current;
             if (open && DrawList.Joins(batch, m.texture, m.material, m.clipped, m.clip)) batch.vertexCount += m.worldCount;
             else
             {

@@ -23,6 +23,8 @@ internal sealed class MeshCache
     internal int walk = -1;
     /// <summary>Where the draw list holds its vertices, or −1 when it holds none.</summary>
     internal int listOffset = -1;
+    /// <summary>The layout that placed it at <see cref="listOffset"/>; an older one's offset may hold another mesh's vertices by now.</summary>
+    internal int laidOut = -1;
     /// <summary>The screen copy changed since it was written to the draw list.</summary>
     internal bool stale;
     /// <summary>Waiting in the builder's queue of meshes to look at.</summary>

@@ -121,6 +121,8 @@ public class IncrementalDrawTests : UiFixture
         ("recolour", s => s.Get<Image>("p0").color = new Color(1, 1, 0, 1)),
         ("reorder siblings", s => s.Rt("p2").SetAsFirstSibling()),
         ("deactivate", s => s.at["p3"].Node.SetActive(false)),
+        ("take the first out of its canvas", s => s.Rt("f0").SetParent(null, false)),
+        ("and back at its old place", s => { s.Rt("f0").SetParent(s.at["Front"].Transform, false); s.Rt("f0").SetAsFirstSibling(); }),
         ("group alpha", s => s.Get<CanvasGroup>("Panel").alpha = 0.5f),
         ("group ignores its parents", s => s.Get<CanvasGroup>("Quiet").ignoreParentGroups = true),
         ("group alpha zero", s => s.Get<CanvasGroup>("Panel").alpha = 0f),
