@@ -189,7 +189,9 @@ public class IncrementalDrawTests : UiFixture
     }
 
     /// <summary>The scene after the first <paramref name="steps"/> changes, drawn once by a fresh engine.</summary>
-    static (string[] batches, DrawVertex[] vertices) FromScratch(int steps)
+    static (string[] batches, DrawVertex[] vertices) FromScratch(int steps) => FromScratch(steps, STEPS.Select(x => x.change).ToArray());
+
+    static (string[] batches, DrawVertex[] vertices) FromScratch(int steps, Action<Stage>[] changes)
     {
         var outer = EngineContext.Current;
         var fresh = EngineContext.Create();
@@ -198,7 +200,7 @@ public class IncrementalDrawTests : UiFixture
         {
             SetUp();
             var s = Stage.Make();
-            for (int i = 0; i <= steps; i++) STEPS[i].change(s);
+            for (int i = 0; i <= steps; i++) changes[i](s);
             FrameLoop.Step();
             var list = DrawListBuilder.Current;
             return (Batches(list), list.VertexSpan.ToArray());
@@ -210,20 +212,66 @@ public class IncrementalDrawTests : UiFixture
         }
     }
 
+    static readonly string[] IMAGES = { "p0", "p1", "p2", "p3", "q0", "c0", "c1", "c2", "c3", "i0", "n0", "s0", "f0", "f1", "raw" };
+    static readonly string[] HOLDERS = { "Panel", "Quiet", "Content", "Inner", "Nested", "Sub" };
+
+    /// <summary>Random changes of every kind but text (a font atlas fills in the order glyphs are first drawn).</summary>
+    static (string name, Action<Stage> change)[] RandomSteps(int seed, int count)
+    {
+        var rng = new Random(seed);
+        var steps = new (string, Action<Stage>)[count];
+        steps[0] = ("first frame", _ => { });
+        for (int i = 1; i < count; i++)
+        {
+            string img = IMAGES[rng.Next(IMAGES.Length)], holder = HOLDERS[rng.Next(HOLDERS.Length)];
+            float a = rng.Next(4) / 3f, x = rng.Next(-60, 60), y = rng.Next(-60, 60);
+            bool on = rng.Next(2) == 0;
+            steps[i] = rng.Next(16) switch
+            {
+                0 => ($"move {img}", s => s.Rt(img).AnchoredPosition = new Vector2(x, y)),
+                1 => ($"recolour {img}", s => ((Graphic)s.at[img]).color = new Color(a, 1 - a, 0.5f, 1)),
+                2 => ($"{img} first", s => s.Rt(img).SetAsFirstSibling()),
+                3 => ($"{img} active {on}", s => s.at[img].Node.SetActive(on)),
+                4 => ($"{holder} active {on}", s => s.at[holder].Node.SetActive(on)),
+                5 => ($"panel alpha {a}", s => s.Get<CanvasGroup>("Panel").alpha = a),
+                6 => ($"quiet ignores parents {on}", s => s.Get<CanvasGroup>("Quiet").ignoreParentGroups = on),
+                7 => ($"view size {x}", s => s.Rt("View").SizeDelta = new Vector2(200 + x, 100 + y)),
+                8 => ($"scroll {y}", s => s.Rt("Content").AnchoredPosition = new Vector2(0, y * 3)),
+                9 => ($"mask graphic {on}", s => s.Get<Mask>("Inner").showMaskGraphic = on),
+                10 => ($"nested order {x}", s => { var c = s.Get<Canvas>("Nested"); c.sortingOrder = (int)x / 20; c.overrideSorting = on; }),
+                11 => ($"renderer order {x}", s => s.Get<SpriteRenderer>("Spr").sortingOrder = (int)x / 20),
+                12 => ($"{img} sprite", s => { if (s.at[img] is Image im) im.sprite = on ? s.a : s.b; }),
+                13 => ($"{img} material {on}", s => ((Graphic)s.at[img]).material = on ? new Material((Shader)null, "grey") : null),
+                14 => ($"{img} under {holder}", s => s.Rt(img).SetParent(s.at[holder].Transform, false)),
+                _ => ($"{img} enabled {on}", s => ((Behaviour)s.at[img]).Enabled = on),
+            };
+        }
+        return steps;
+    }
+
+    public static TheoryData<int> SEEDS => new() { 1, 2, 3, 4 };
+
     [Fact]
-    public void EachFrameOfAChangingSceneDrawsWhatAFreshBuildDraws()
+    public void EachFrameOfAChangingSceneDrawsWhatAFreshBuildDraws() => Compare(STEPS);
+
+    [Theory]
+    [MemberData(nameof(SEEDS))]
+    public void EachFrameOfARandomlyChangingSceneDrawsWhatAFreshBuildDraws(int seed) => Compare(RandomSteps(seed, 40));
+
+    static void Compare((string name, Action<Stage> change)[] steps)
     {
         SetUp();
+        var changes = steps.Select(x => x.change).ToArray();
         var stage = Stage.Make();
         var upload = new Upload();
-        for (int step = 0; step < STEPS.Length; step++)
+        for (int step = 0; step < steps.Length; step++)
         {
-            STEPS[step].change(stage);
+            changes[step](stage);
             FrameLoop.Step();
             var list = DrawListBuilder.Current;
             upload.From(list);
-            var (batches, vertices) = FromScratch(step);
-            string name = STEPS[step].name;
+            var (batches, vertices) = FromScratch(step, changes);
+            string name = $"{steps[step].name} (step {step})";
             Assert.True(batches.SequenceEqual(Batches(list)), $"after \"{name}\": batches\n  {string.Join("\n  ", Batches(list))}\nwhere a fresh build has\n  {string.Join("\n  ", batches)}");
             Assert.True(vertices.Length == list.VertexCount, $"after \"{name}\": {list.VertexCount} vertices where a fresh build has {vertices.Length}");
             for (int i = 0; i < vertices.Length; i++)
