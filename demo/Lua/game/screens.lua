@@ -7,4 +7,5 @@ return {
     "sproto",
     "effects",
     "lists",
+    "canvases",
 }
