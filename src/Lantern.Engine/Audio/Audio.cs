@@ -25,7 +25,7 @@ public static class Audio
     }
 
     /// <summary>Where the mix goes; a <see cref="NullAudioOutput"/> until a device is installed.</summary>
-    public static IAudioOutput Output => A.mOutput;
+    public static IAudioOutput Output => A.Output;
 
     /// <summary>Makes <paramref name="output"/> the mixer's destination from now on (null: the null output); the old one is disposed.</summary>
     public static void UseOutput(IAudioOutput output) =>

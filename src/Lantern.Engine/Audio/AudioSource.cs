@@ -79,10 +79,11 @@ public sealed class AudioSource : Behaviour
         mChannels = mClip.Channels;
         mStep = Step();
         mPosition = 0;
-        mDelayFrames = (long)Math.Round(delay * (double)Audio.SAMPLE_RATE);
+        var context = Context;
+        mDelayFrames = (long)Math.Round(delay * (double)Audio.SAMPLE_RATE) + context.mAudio.StartOffset(context.mTime.mUnscaledTime);
         mPaused = false;
         mPlaying = true;
-        Context.mAudio.mMixer.Add(this);
+        context.mAudio.mMixer.Add(this);
     }
 
     /// <summary>Holds playback where it is; <see cref="UnPause"/> goes on from there.</summary>

@@ -24,9 +24,18 @@ internal sealed class AudioState : IDisposable
         if (!ReferenceEquals(old, output)) old?.Dispose();
     }
 
+    /// <summary>
+    /// Frames a source started now waits in the next mix. The null output mixes each frame's past
+    /// interval at the frame's end, so a sound started during a frame begins at the frame's time,
+    /// not earlier; a device takes the next buffer as soon as it can, so nothing waits.
+    /// </summary>
+    internal int StartOffset(double now) => Output is NullAudioOutput idle ? idle.FramesWanted(now - mOutputStart) : 0;
+
+    internal IAudioOutput Output => mOutput ??= new NullAudioOutput();
+
     internal void Mix(double now)
     {
-        var output = mOutput ??= new NullAudioOutput();
+        var output = Output;
         double played = now - mOutputStart;
         int wanted;
         if (output is NullAudioOutput idle && mMixer.VoiceCount == 0 && mCapture is null && mTaps is null)

@@ -118,6 +118,24 @@ public class AudioMixerTests : ContextFixture
         Assert.Equal(before, mOut.FirstSound());
     }
 
+    sealed class PlayAtFrame : Behaviour
+    {
+        public AudioSource Source;
+        public int Frame;
+        protected override void Update() { if (Time.FrameCount == Frame) Source.Play(); }
+    }
+
+    [Fact]
+    public void ASoundStartedDuringAFrameBeginsAtThatFramesTime()
+    {
+        var source = Source(Tones.Level("f", 1000, 100));
+        var player = source.Node.AddComponent<PlayAtFrame>();
+        player.Source = source;
+        player.Frame = 10;
+        FrameLoop.StepFrames(12, FRAME);
+        Assert.Equal(10 * 735, mOut.FirstSound());
+    }
+
     [Fact]
     public void DisablingOrDestroyingASourceSilencesIt()
     {
