@@ -106,11 +106,12 @@ public class BundledContentTests : IDisposable
     {
         var demo = Path.Combine(SourceTree.RepoRoot(), "demo");
         var result = Bundler.Run(new BundlerOptions { Source = demo, Output = Const.AssetsPath });
-        Assert.Equal(new[]
+        // the demo's screens add bundles of their own; these are the ones the main view and the boot need
+        Assert.Subset(result.Bundles.Select(b => b.Name).ToHashSet(), new HashSet<string>
         {
-            "assetconfig.ab", "audios_sound.ab", "fonts_text_en.ab", "fonts_text_hk.ab", "fonts_text_zh.ab", "index.ab",
+            "assetconfig.ab", "audios_music.ab", "audios_sound.ab", "fonts_text_en.ab", "fonts_text_hk.ab", "fonts_text_zh.ab", "index.ab",
             "luabytes.ab", "luabytes_game.ab", "luaconfig.ab", "shaders.ab", "ui_common.ab", "ui_icons.ab", "ui_prefabs_mainview.ab",
-        }, result.Bundles.Select(b => b.Name));
+        });
         Assert.Equal(new[] { "fonts_text.ab", "ui_common.ab", "ui_icons.ab" }, result.Manifest.GetAllDependencies("ui_prefabs_mainview.ab"));
         Assert.Equal(new[] { "luabytes_database_item.lua.bytes" }, result.DataFiles.Select(d => d.Name));
 
@@ -120,7 +121,11 @@ public class BundledContentTests : IDisposable
         Assert.Equal(new System.Numerics.Vector4(8, 8, 8, 8), view.GetComponent<Image>().sprite.border);
         Assert.NotNull(view.Transform.Find("Title").Node.GetComponent<Text>().font);
         Assert.Equal(4, assets.LoadSprites("UI/Icons/icons.png").Length);
-        Assert.Equal("wav", assets.LoadAudioClip("Audios/Sound/dianji.mp3").Format);
+        var click = assets.LoadAudioClip("Audios/Sound/dianji.mp3");
+        Assert.Equal("mp3", click.Format);
+        Audio.Decoder = new Lantern.Engine.Raylib.RaylibAudioDecoder();
+        Assert.InRange(click.Length, 0.05f, 0.2f);
+        Assert.InRange(assets.LoadAudioClip("Audios/Music/theme_a.mp3").Length, 7.9f, 8.2f);
         var material = assets.LoadMaterial("Shaders/MaskHollow.mat");
         Assert.Equal(0.5f, material.GetFloat("_centerX"));
         Assert.Contains("_sizeX", material.shader.FragmentSource);

@@ -61,6 +61,18 @@ public sealed class AudioClip : Asset
         get { Decode(); return mFrequency; }
     }
 
+    /// <summary>Copies samples from frame <paramref name="offsetFrames"/> on into <paramref name="samples"/> (interleaved), as many as fit or remain; returns how many.</summary>
+    public int GetData(short[] samples, int offsetFrames)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var pcm = Pcm;
+        if (offsetFrames < 0 || offsetFrames > pcm.Length / mChannels)
+            throw new ArgumentOutOfRangeException(nameof(offsetFrames), $"audio clip \"{Name}\" has {pcm.Length / mChannels} frames, not {offsetFrames}");
+        int n = Math.Min(samples.Length, pcm.Length - offsetFrames * mChannels);
+        Array.Copy(pcm, offsetFrames * mChannels, samples, 0, n);
+        return n;
+    }
+
     /// <summary>The decoded samples; decodes the file on first use.</summary>
     internal short[] Pcm
     {
