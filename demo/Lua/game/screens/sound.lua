@@ -4,8 +4,8 @@ local Text = Lantern.Engine.UI.Text
 local Button = Lantern.Engine.UI.Button
 local Image = Lantern.Engine.UI.Image
 
-local ON_COLOR = Color.New(0.5, 0.82, 0.55, 1)
-local OFF_COLOR = Color.New(0.85, 0.45, 0.45, 1)
+local ON_COLOR = Color.New(0.35, 0.75, 0.45, 1)
+local OFF_COLOR = Color.New(0.8, 0.35, 0.35, 1)
 
 local screen = { title = "Sound" }
 
