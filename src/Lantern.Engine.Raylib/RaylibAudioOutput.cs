@@ -21,11 +21,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public static RaylibAudioOutput TryOpen()
     {
         Raylib_cs.Raylib.InitAudioDevice();
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
-        {
-            Raylib_cs.Raylib.CloseAudioDevice();
-            return null;
-        }
+        // a failed start has already let go of what it made
+        if (!Raylib_cs.Raylib.IsAudioDeviceReady()) return null;
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(Audio.BUFFER_FRAMES);
         var stream = Raylib_cs.Raylib.LoadAudioStream(Audio.SAMPLE_RATE, 16, Audio.CHANNELS);
         Raylib_cs.Raylib.PlayAudioStream(stream);
