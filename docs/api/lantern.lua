@@ -439,8 +439,8 @@ function Lantern.Engine.AudioClip.Create(name, samples, channels, frequency) end
 function Lantern.Engine.AudioClip:GetData(samples, offsetFrames) end
 
 ---@class Lantern.Engine.AudioSource: Lantern.Engine.Behaviour
----@field Loop boolean
 ---@field Clip Lantern.Engine.AudioClip
+---@field Loop boolean
 ---@field Volume number
 ---@field Pitch number
 ---@field IsPlaying boolean (read-only)

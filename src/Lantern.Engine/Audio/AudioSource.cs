@@ -33,7 +33,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Starts again from the beginning when the clip ends.</summary>
-    public bool Loop;
+    public bool Loop { get; set; }
 
     /// <summary>0 (silent) to 1 (as recorded); other values are clamped.</summary>
     public float Volume

@@ -228,6 +228,12 @@ public class AudioManagerTests : HostSandbox
             a.SEnable = false a.MEnable = false
             assert(a.SEnable == false and a.MEnable == false)");
         Assert.Equal(0, Prefs.GetInt("SOUND", 1));
+        lua.State.DoString(@"
+            local source = Lantern.Engine.Node.New('source'):AddComponent(typeof(Lantern.Engine.AudioSource))
+            source.Volume = 2 source.Pitch = 1.5 source.Loop = true
+            assert(source.Volume == 1 and source.Pitch == 1.5 and source.Loop and not source.IsPlaying and source.Clip == nil)");
+        Assert.Contains("no clip", Assert.Throws<Lantern.Lua.LuaException>(() => lua.State.DoString(
+            "Lantern.Engine.Node.New('s'):AddComponent(typeof(Lantern.Engine.AudioSource)):Play()")).Message);
         var error = Assert.Throws<Lantern.Lua.LuaException>(() => lua.State.DoString("Helper.GetAudioManager():PlaySound(1, 2, 3, 4)"));
         Assert.Contains("invalid arguments to method: AudioManager.PlaySound", error.Message);
     }
