@@ -12,8 +12,8 @@ public sealed unsafe partial class LuaState
     public static string BuiltinScriptsDir =>
         Path.Combine(Path.GetDirectoryName(typeof(LuaState).Assembly.Location) ?? AppContext.BaseDirectory, "Lua");
 
-    /// <summary>Where print goes for states without an <see cref="OnPrint"/> of their own; the layer's log (<see cref="LuaLog"/>) unless replaced.</summary>
-    public static Action<string> PrintHandler = static text => LuaLog.Write(LuaLogLevel.Info, text);
+    /// <summary>Where print goes for states without an <see cref="OnPrint"/> of their own; null sends it to the state's log as info.</summary>
+    public static Action<string> PrintHandler;
 
     /// <summary>Where this state's print goes; null uses <see cref="PrintHandler"/>.</summary>
     public Action<string> OnPrint { get; set; }
@@ -165,7 +165,9 @@ table.insert(package.searchers, 2, searcher)
         try
         {
             var text = LuaGlue.CheckString(L, 1, "print") ?? "";
-            (FromL(L).OnPrint ?? PrintHandler)?.Invoke(text);
+            var state = FromL(L);
+            if ((state.OnPrint ?? PrintHandler) is { } handler) handler(text);
+            else state.Log(LuaLogLevel.Info, text);
             return 0;
         }
         catch (Exception e) { return LuaGlue.Fail(L, e); }
