@@ -56,15 +56,17 @@ public class AudioMixerTests : ContextFixture
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(2f)]
-    [InlineData(0.5f)]
-    public void AClipEndsAfterItsLengthOverThePitch(float pitch)
+    [InlineData(1f, 44100)]
+    [InlineData(2f, 44100)]
+    [InlineData(0.5f, 44100)]
+    [InlineData(1f, 22050)]        // a clip at its own rate: resampled to the mix's
+    [InlineData(2f, 22050)]
+    public void AClipEndsAfterItsLengthOverThePitch(float pitch, int frequency)
     {
-        var source = Source(Tones.Level("c", 1000, 4410), pitch: pitch);
+        var source = Source(Tones.Level("c", 1000, 4410, frequency), pitch: pitch);
         source.Play();
         FrameLoop.StepFrames(60, FRAME);
-        int end = (int)Math.Round(4410 / pitch);
+        int end = (int)Math.Round(4410 / pitch * 44100 / frequency);
         Assert.Equal(0, mOut.FirstSound());
         Assert.True(mOut.Left(end - 1) != 0, "the clip still sounds in its last frame");
         Assert.True(mOut.SilentBetween(end, mOut.Frames), "silence after the clip's end");
