@@ -82,9 +82,11 @@ public sealed class AudioClip : Asset
     void Decode()
     {
         if (mPcm is not null) return;
-        if (Encoded.Length == 0) throw new FormatException($"audio clip \"{Name}\": the file is empty");
+        // errors name the path the clip was loaded by, when it has one
+        var name = AssetPath ?? Name;
+        if (Encoded.Length == 0) throw new FormatException($"audio clip \"{name}\": the file is empty");
         var decoder = Audio.Decoder ?? throw new InvalidOperationException("no audio decoder is installed: the window backend provides one (Lantern.Engine.Raylib)");
-        var pcm = decoder.Decode(Encoded, Format, Name, out int channels, out int frequency);
+        var pcm = decoder.Decode(Encoded, Format, name, out int channels, out int frequency);
         SetPcm(pcm, channels, frequency);
     }
 

@@ -134,9 +134,10 @@ public class AudioManager : Manager
     public void PlaySound(string path, float volume = 1, float delay = 0)
     {
         if (!isInit || !mSenable) return;
+        // a clip that cannot be decoded raises here, before a player is taken
+        var clip = Load(path);
         var player = GetPlayer();
         player.Volume = volume;
-        var clip = Load(path);
         StartTask(Play(player, clip, () => DelPlayer(player), delay));
     }
 
@@ -144,6 +145,7 @@ public class AudioManager : Manager
     public void PlayLoopSound(string key, string path)
     {
         ArgumentNullException.ThrowIfNull(key);
+        var clip = Load(path);
         if (!mLoops.TryGetValue(key, out var player))
         {
             player = GetPlayer();
@@ -151,7 +153,6 @@ public class AudioManager : Manager
             player.Volume = mSenable ? 1 : 0;
             mLoops[key] = player;
         }
-        var clip = Load(path);
         if (clip == null)
         {
             mLoops.Remove(key);
@@ -189,7 +190,10 @@ public class AudioManager : Manager
 
     internal AudioClip Get(string key) => mDict.TryGetValue(key, out var clip) && clip != null ? clip : null;
 
-    /// <summary>The clip at <paramref name="path"/>, loaded once: from the bundles in bundle mode, else from the packaged resources.</summary>
+    /// <summary>
+    /// The clip at <paramref name="path"/>, loaded and decoded once: from the bundles in bundle
+    /// mode, else from the packaged resources. A file that cannot be decoded raises an error naming it.
+    /// </summary>
     internal AudioClip Load(string path)
     {
         if (path is null) return null;
@@ -198,7 +202,10 @@ public class AudioManager : Manager
         AudioClip clip;
         if (Const.BundleMode) clip = facade.GetManager<AssetManager>()?.LoadAudioClip(path);
         else clip = Resources.Load<AudioClip>(WithoutExtension(path));
-        if (clip != null) Add(path, clip);
+        if (clip == null) return null;
+        // decoded now, so a damaged file is an error of the call that asked for it
+        _ = clip.Length;
+        Add(path, clip);
         return clip;
     }
 

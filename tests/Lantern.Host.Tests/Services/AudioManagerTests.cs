@@ -199,6 +199,30 @@ public class AudioManagerTests : HostSandbox
         audio.StopLoopSound("k");       // no longer there: nothing happens
     }
 
+    sealed class RefusingDecoder : IAudioDecoder
+    {
+        public short[] Decode(ReadOnlySpan<byte> bytes, string format, string name, out int channels, out int frequency) =>
+            throw new FormatException($"audio clip \"{name}\": the {format} data could not be decoded");
+    }
+
+    [Fact]
+    public void AClipThatCannotBeDecodedIsAnErrorOfTheCallAndTakesNoPlayer()
+    {
+        var resources = Path.Combine(Root, "res");
+        Directory.CreateDirectory(Path.Combine(resources, "Audios"));
+        File.WriteAllBytes(Path.Combine(resources, "Audios", "bad.mp3"), new byte[] { 1, 2, 3 });
+        Resources.AddRoot(resources);
+        Lantern.Engine.Audio.Decoder = new RefusingDecoder();
+        Const.BundleMode = false;
+        var audio = Boot();
+        Assert.Contains("\"Audios/bad\"", Assert.Throws<FormatException>(() => audio.PlaySound("Audios/bad.mp3")).Message);
+        Assert.Throws<FormatException>(() => audio.PlayLoopSound("k", "Audios/bad.mp3"));
+        Assert.Equal(0, audio.Transform.ChildCount);
+        audio.PlayLoopSound("k", "a");
+        Run(0.1f);
+        Assert.Equal(new[] { A }, mOut.ToneOrder(441).ToArray());
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(2, false)]
