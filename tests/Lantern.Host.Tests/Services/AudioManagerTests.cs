@@ -234,6 +234,12 @@ public class AudioManagerTests : HostSandbox
         var audio = Boot();
         Assert.Equal(on, audio.SEnable);
         Assert.Equal(on, audio.MEnable);
+        audio.PlayMusicSet("x");
+        Run(0.2f);
+        audio.StopMusic();
+        audio.PlaySound("a");
+        Run(0.2f);
+        Assert.Equal(on ? new[] { X, A } : new int[0], mOut.ToneOrder(441).ToArray());
     }
 
     [Fact]
