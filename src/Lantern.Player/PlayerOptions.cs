@@ -18,6 +18,9 @@ public sealed class PlayerOptions
     public string Scene;
     public int? Fps;              // null: the game's own rate; 0: as fast as it can
     public string FrameTimesFile;
+    public string FrameAllocationsFile;
+    public string NativeFile;
+    public bool NativeStdin;
     public string AudioOutFile;
 
     public const string USAGE = @"usage: lantern-player [options]
@@ -34,6 +37,9 @@ public sealed class PlayerOptions
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
   --fps N             pace frames at N per second whatever the game asks; 0: as fast as it can
   --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends
+  --frame-allocations FILE  write the bytes each frame allocated on the frame thread (one a line) to FILE
+  --native FILE       answer native SDK calls from FILE (JSON: method -> [{""after"": s, ""send"": text}])
+  --native-stdin      deliver each line typed on standard input as a native SDK message
   --audio-out FILE    write everything the mixer plays to FILE (WAV, 16-bit stereo 44.1 kHz)";
 
     /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
@@ -77,6 +83,9 @@ public sealed class PlayerOptions
                     o.Fps = rate;
                     break;
                 case "--frame-times": o.FrameTimesFile = Value(); break;
+                case "--frame-allocations": o.FrameAllocationsFile = Value(); break;
+                case "--native": o.NativeFile = Value(); break;
+                case "--native-stdin": o.NativeStdin = true; break;
                 case "--audio-out": o.AudioOutFile = Value(); break;
                 case "-h":
                 case "--help": throw new HelpRequested();

@@ -3,5 +3,9 @@
 -- where parent is the Transform to build under and close (optional) runs before the screen's
 -- host is destroyed on Back.
 return {
+    "native",
+    "sproto",
+    "effects",
+    "lists",
     "sound",
 }
