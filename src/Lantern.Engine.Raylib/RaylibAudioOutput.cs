@@ -20,6 +20,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default sound device, or returns null when the machine has none.</summary>
     public static RaylibAudioOutput TryOpen()
     {
+        if (!DeviceLikely())
+        {
+            EngineLog.Info("No sound device: the mix plays on the null output");
+            return null;
+        }
         Raylib_cs.Raylib.InitAudioDevice();
         // a failed start has already let go of what it made
         if (!Raylib_cs.Raylib.IsAudioDeviceReady()) return null;
@@ -27,6 +32,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         var stream = Raylib_cs.Raylib.LoadAudioStream(Audio.SAMPLE_RATE, 16, Audio.CHANNELS);
         Raylib_cs.Raylib.PlayAudioStream(stream);
         return new RaylibAudioOutput(stream);
+    }
+
+    // Without sound cards or a sound server the audio libraries only print pages of errors while
+    // they look for one, so Linux is asked first.
+    static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd")) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
     public int FramesWanted(double playedSeconds) =>

@@ -38,6 +38,7 @@ public class SoundScreenTests : IClassFixture<DemoGame>
         var wav = mDemo.Dir + "/sound.wav";
         var (exit, output) = mDemo.RunScreen("sound", png, 240, "--audio-out", wav);
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        Assert.DoesNotContain("ALSA lib", output);     // no search for a sound card that is not there
         Assert.True(Peak(Samples(wav)) > 2000, "the music set sounds");
         Assert.True(Greenish(At(png, 0.3, 0.458)), $"music shows on: {At(png, 0.3, 0.458)}");
         Assert.True(Greenish(At(png, 0.3, 0.552)), $"sound shows on: {At(png, 0.3, 0.552)}");
