@@ -21,6 +21,7 @@ public sealed class PlayerOptions
     public string FrameAllocationsFile;
     public string NativeFile;
     public bool NativeStdin;
+    public string AudioOutFile;
 
     public const string USAGE = @"usage: lantern-player [options]
   --streaming DIR     packaged files (Setting.xml, ab/); default: StreamingAssets beside the program
@@ -38,7 +39,8 @@ public sealed class PlayerOptions
   --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends
   --frame-allocations FILE  write the bytes each frame allocated on the frame thread (one a line) to FILE
   --native FILE       answer native SDK calls from FILE (JSON: method -> [{""after"": s, ""send"": text}])
-  --native-stdin      deliver each line typed on standard input as a native SDK message";
+  --native-stdin      deliver each line typed on standard input as a native SDK message
+  --audio-out FILE    write everything the mixer plays to FILE (WAV, 16-bit stereo 44.1 kHz)";
 
     /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -84,6 +86,7 @@ public sealed class PlayerOptions
                 case "--frame-allocations": o.FrameAllocationsFile = Value(); break;
                 case "--native": o.NativeFile = Value(); break;
                 case "--native-stdin": o.NativeStdin = true; break;
+                case "--audio-out": o.AudioOutFile = Value(); break;
                 case "-h":
                 case "--help": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option \"{a}\"");

@@ -42,7 +42,10 @@ public static class PlayerRun
         {
             window = RaylibWindow.Open(options.Width, options.Height, device);
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
+            // without a sound device the mixer stays on the null output, which keeps real time
+            Audio.UseOutput(RaylibAudioOutput.TryOpen());
         }
+        if (options.AudioOutFile != null) Audio.StartCapture(options.AudioOutFile);
         if (options.Fps is int fps)
         {
             // The host sets its own rate when it starts (and scripts may change it): the option wins every frame.
@@ -77,6 +80,8 @@ public static class PlayerRun
             AppFacade.Instance.GetManager<LuaManager>()?.Shutdown();
             frameTimes?.Detach();
             frameAllocations?.Detach();
+            Audio.StopCapture();
+            Audio.UseOutput(null);
             window?.Dispose();
         }
         return 0;
