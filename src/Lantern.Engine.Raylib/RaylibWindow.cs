@@ -31,8 +31,21 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens a window for a screen of <paramref name="width"/> × <paramref name="height"/>, or for <paramref name="device"/>.</summary>
     public static RaylibWindow Open(int width, int height, DevicePreset device = null, string title = "Lantern")
     {
+        var w = Create(width, height, device, title);
+        w.Attach();
+        return w;
+    }
+
+    /// <summary>
+    /// Opens the window and its GL context on the calling thread (raylib binds the context to it: the
+    /// frames must run there), without telling the engine yet: the current engine context is not
+    /// touched, so other threads may set it up meanwhile. <see cref="Attach"/> then joins the window
+    /// to the engine.
+    /// </summary>
+    public static RaylibWindow Create(int width, int height, DevicePreset device = null, string title = "Lantern")
+    {
         if (device is not null) { width = device.Width; height = device.Height; }
-        RaylibBackend.InstallCpuServices();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var w = new RaylibWindow(device, width, height);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(width, height, title);
@@ -40,13 +53,21 @@ public sealed class RaylibWindow : IDisposable
         w.mOpen = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         w.FitToMonitor();
-        w.ReportScreen();
-        FrameLoop.InputPhase += w.Poll;
-        FrameLoop.RenderPhase += w.Draw;
-        // after the window's own poll, so a resize is known before the pointer is mapped
-        w.mInput = new RaylibInput(w.mRenderer);
-        Engine.Input.UseSource(w.mInput);
         return w;
+    }
+
+    /// <summary>Reports the window's screen to the engine, draws its frames and reads its input; on the thread that created it.</summary>
+    public void Attach()
+    {
+        if (!mOpen) throw new InvalidOperationException("the window is closed");
+        if (mInput is not null) return;
+        RaylibBackend.InstallCpuServices();
+        ReportScreen();
+        FrameLoop.InputPhase += Poll;
+        FrameLoop.RenderPhase += Draw;
+        // after the window's own poll, so a resize is known before the pointer is mapped
+        mInput = new RaylibInput(mRenderer);
+        Engine.Input.UseSource(mInput);
     }
 
     /// <summary>Saves the frame numbered <paramref name="frame"/> (counting from 1) as a PNG file.</summary>
@@ -132,7 +153,7 @@ public sealed class RaylibWindow : IDisposable
         mOpen = false;
         FrameLoop.InputPhase -= Poll;
         FrameLoop.RenderPhase -= Draw;
-        if (ReferenceEquals(Engine.Input.Source, mInput)) Engine.Input.UseSource(null);
+        if (mInput is not null && ReferenceEquals(Engine.Input.Source, mInput)) Engine.Input.UseSource(null);
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -18,6 +18,7 @@ public sealed class PlayerOptions
     public string Scene;
     public int? Fps;              // null: the game's own rate; 0: as fast as it can
     public string FrameTimesFile;
+    public bool TraceStartup;
 
     public const string USAGE = @"usage: lantern-player [options]
   --streaming DIR     packaged files (Setting.xml, ab/); default: StreamingAssets beside the program
@@ -32,7 +33,8 @@ public sealed class PlayerOptions
   --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
   --fps N             pace frames at N per second whatever the game asks; 0: as fast as it can
-  --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends";
+  --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends
+  --trace-startup     print each start-up step with its time (ms since the process started) on standard error";
 
     /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -75,6 +77,7 @@ public sealed class PlayerOptions
                     o.Fps = rate;
                     break;
                 case "--frame-times": o.FrameTimesFile = Value(); break;
+                case "--trace-startup": o.TraceStartup = true; break;
                 case "-h":
                 case "--help": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option \"{a}\"");

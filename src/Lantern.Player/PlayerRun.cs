@@ -28,19 +28,39 @@ public static class PlayerRun
 
         // Pictures and fonts decode on the CPU, so headless runs lay out and build the same frames.
         RaylibBackend.InstallCpuServices();
+        StartupTrace.Step("image and font services installed");
         var device = options.Device != null ? DevicePresets.Get(options.Device) : null;
         RaylibWindow window = null;
         if (options.Headless)
         {
-            if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
-            else Screen.SetSize(options.Width, options.Height);
+            SetScreen(options, device);
             FrameLoop.RenderPhase += () => DrawListBuilder.Build();
             // no devices: input answers from a scripted source that nothing scripts yet
             Input.UseSource(new ScriptedInput(install: false));
+            LoadFirstScene(options);
         }
         else
         {
-            window = RaylibWindow.Open(options.Width, options.Height, device);
+            // The window and its GL context are the longest step, and raylib binds the context to
+            // the thread that opens the window, where the frames then run: what needs neither runs
+            // on another thread meanwhile.
+            var preparation = BootPreparation.Start(() =>
+            {
+                SetScreen(options, device);
+                LoadFirstScene(options);
+                BootWarmUp.Run();
+            });
+            try
+            {
+                window = RaylibWindow.Create(options.Width, options.Height, device);
+                StartupTrace.Step("window and GL context open");
+            }
+            finally
+            {
+                try { preparation.Wait(); }
+                catch { window?.Dispose(); throw; }
+            }
+            window.Attach();
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
         }
         if (options.Fps is int fps)
@@ -57,8 +77,7 @@ public static class PlayerRun
         }
         try
         {
-            SceneManager.SetBuildScenes(HostScenes.ALL);
-            SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
+            if (StartupTrace.Enabled) TraceFirstFrames();
             FrameLoop.Run(options.Frames);
             frameTimes?.Write(options.FrameTimesFile);
         }
@@ -70,6 +89,33 @@ public static class PlayerRun
             window?.Dispose();
         }
         return 0;
+    }
+
+    static void SetScreen(PlayerOptions options, DevicePreset device)
+    {
+        // a window reports its screen again when it opens: the same, unless the monitor is smaller
+        if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
+        else Screen.SetSize(options.Width, options.Height);
+    }
+
+    static void LoadFirstScene(PlayerOptions options)
+    {
+        SceneManager.SetBuildScenes(HostScenes.ALL);
+        SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
+        StartupTrace.Step("first scene loaded");
+    }
+
+    // The first frames' ends, until the game's main has run.
+    static void TraceFirstFrames()
+    {
+        int frame = 0;
+        Action step = null;
+        step = () =>
+        {
+            StartupTrace.Step("frame " + ++frame + " drawn");
+            if (frame >= 3) FrameLoop.RenderPhase -= step;
+        };
+        FrameLoop.RenderPhase += step;
     }
 
     static SystemLanguage LanguageOption(string code)

@@ -4,7 +4,7 @@ using Lantern.Player;
 
 namespace Lantern.Boot.Tests;
 
-/// <summary>The player's --fps and --frame-times options, on a headless run of a development-mode game.</summary>
+/// <summary>The player's --fps, --frame-times and --trace-startup options, on a headless run of a development-mode game.</summary>
 public sealed class PlayerPacingTests : IDisposable
 {
     const string RATE_LINE = "frame rate in frame 6: ";
@@ -50,6 +50,26 @@ end");
         Assert.Equal(10, times.Length);
         // paced at 20 per second: once the option holds, no frame is shorter than 50 ms
         Assert.All(times[3..], ms => Assert.True(ms >= 49.9, string.Join(" ", times)));
+    }
+
+    [Fact]
+    public void TraceStartupPrintsTheBootStepsInOrderWithTheirTimes()
+    {
+        var (status, output) = RunPlayer(new[] { "--frames", "3", "--trace-startup" });
+        Assert.True(status == 0, output);
+        var steps = output.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^Startup: +(\d+\.\d) ms \(\+(\d+\.\d) ms\) (.+)$"))
+            .Where(m => m.Success)
+            .Select(m => (At: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Name: m.Groups[3].Value))
+            .ToList();
+        var names = steps.Select(s => s.Name).ToList();
+        string[] expected = { "runtime started, options read", "first scene loaded", "boot: Lua state built", "boot: scripts started (main.lua and main)", "frame 1 drawn" };
+        Assert.All(expected, e => Assert.Contains(e, names));
+        Assert.Equal(expected, names.Where(expected.Contains));
+        Assert.Equal(steps.Select(s => s.At).Order(), steps.Select(s => s.At));
+
+        var (_, quiet) = RunPlayer(new[] { "--frames", "3" });
+        Assert.DoesNotContain("Startup:", quiet);
     }
 
     [Theory]
