@@ -56,6 +56,20 @@ public sealed class RaylibWindow : IDisposable
         return w;
     }
 
+    // Mesa's GLX library and its software driver, which pulls in LLVM: loading and relocating them
+    // is a good part of opening the first window.
+    static readonly string[] GL_DRIVER_LIBRARIES = { "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so" };
+
+    /// <summary>
+    /// Loads the system's GL driver libraries on the calling thread, so that a window opened on
+    /// another thread meanwhile finds them loaded. A library that is not there is left to the window
+    /// to look for (another driver, or the error it reports).
+    /// </summary>
+    public static void PreloadDriver()
+    {
+        foreach (var library in GL_DRIVER_LIBRARIES) System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out _);
+    }
+
     /// <summary>Reports the window's screen to the engine, draws its frames and reads its input; on the thread that created it.</summary>
     public void Attach()
     {

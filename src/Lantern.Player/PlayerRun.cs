@@ -46,6 +46,8 @@ public static class PlayerRun
             // on another thread meanwhile.
             var preparation = BootPreparation.Start(() =>
             {
+                RaylibWindow.PreloadDriver();
+                StartupTrace.Step("GL driver libraries loaded");
                 SetScreen(options, device);
                 LoadFirstScene(options);
                 BootWarmUp.Run();
