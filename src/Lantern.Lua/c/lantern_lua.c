@@ -952,11 +952,15 @@ static int read_room(const lt_shape *shape)
 
 /* Reads the table at idx, absolute, with `above` values of the caller's on top of the stack, which
  * go with the fields' values. 0 when the stack cannot grow. */
+/* Slots a read may take without asking: what the reads have always taken, with the caller's use of
+ * the LUA_MINSTACK slots a C function is given. */
+#define LT_READ_FREE_SLOTS 3
+
 static int read_fields(lua_State *L, int idx, const lt_shape *shape, float *out, int above)
 {
     int room = read_room(shape);
     /* a C function is sure of LUA_MINSTACK free slots only, and the managed caller may have used some */
-    if (!lua_checkstack(L, room)) {
+    if (room + above > LT_READ_FREE_SLOTS && !lua_checkstack(L, room)) {
         if (above > 0) lua_pop(L, above);
         return 0;
     }
