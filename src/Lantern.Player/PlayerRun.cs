@@ -107,7 +107,7 @@ public static class PlayerRun
         StartupTrace.Step("first scene loaded");
     }
 
-    // The first frames' ends, until the game's main has run.
+    // The ends of the first three frames drawn (a development-mode boot runs main in the first).
     static void TraceFirstFrames()
     {
         int frame = 0;

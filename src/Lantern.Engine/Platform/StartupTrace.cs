@@ -49,9 +49,6 @@ public static class StartupTrace
         }
     }
 
-    /// <summary>Ends the trace: later steps print nothing.</summary>
-    public static void Disable() => mEnabled = false;
-
     /// <summary>Prints the step with its times when the trace is on.</summary>
     public static void Step(string step)
     {

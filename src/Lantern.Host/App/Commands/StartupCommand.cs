@@ -16,7 +16,7 @@ public class StartupCommand : SimpleCommand
         var network = facade.GetManager<NetworkManager>();
         var audio = facade.GetManager<AudioManager>();
 
-        StartupTrace.Step("boot: setting and config read");
+        StartupTrace.Step("boot: setting, config and update done");
         assets?.Initialize();
         lang?.Initialize();
         StartupTrace.Step("boot: assets and language ready");
