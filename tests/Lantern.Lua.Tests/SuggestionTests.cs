@@ -76,7 +76,7 @@ public class SuggestionTests
     [InlineData("require 'UI.Login.View'", "did you mean ui.login.view?")]
     [InlineData("require 'ui.lgoin.view'", "did you mean ui.login.view?")]
     [InlineData("require 'ui.login.lst'", "did you mean ui.login.list?")]
-    [InlineData("require 'maim'", "did you mean main?")]
+    [InlineData("require 'maim'", "did you mean main")] // lua-socket's mime, where installed, may follow
     [InlineData("dofile 'ui/login/veiw.lua'", "did you mean ui/login/view.lua?")]
     [InlineData("require 'completely.different'", null)]
     public void AMissingModuleNamesTheNearestKnownModules(string chunk, string suggestion)
