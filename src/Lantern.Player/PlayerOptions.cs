@@ -22,6 +22,7 @@ public sealed class PlayerOptions
     public string NativeFile;
     public bool NativeStdin;
     public string AudioOutFile;
+    public bool TraceStartup;
 
     public const string USAGE = @"usage: lantern-player [options]
   --streaming DIR     packaged files (Setting.xml, ab/); default: StreamingAssets beside the program
@@ -40,7 +41,8 @@ public sealed class PlayerOptions
   --frame-allocations FILE  write the bytes each frame allocated on the frame thread (one a line) to FILE
   --native FILE       answer native SDK calls from FILE (JSON: method -> [{""after"": s, ""send"": text}])
   --native-stdin      deliver each line typed on standard input as a native SDK message
-  --audio-out FILE    write everything the mixer plays to FILE (WAV, 16-bit stereo 44.1 kHz)";
+  --audio-out FILE    write everything the mixer plays to FILE (WAV, 16-bit stereo 44.1 kHz)
+  --trace-startup     print each start-up step with its time (ms since the process started) on standard error";
 
     /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -87,6 +89,7 @@ public sealed class PlayerOptions
                 case "--native": o.NativeFile = Value(); break;
                 case "--native-stdin": o.NativeStdin = true; break;
                 case "--audio-out": o.AudioOutFile = Value(); break;
+                case "--trace-startup": o.TraceStartup = true; break;
                 case "-h":
                 case "--help": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option \"{a}\"");

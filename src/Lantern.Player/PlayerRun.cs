@@ -28,19 +28,41 @@ public static class PlayerRun
 
         // Pictures and fonts decode on the CPU, so headless runs lay out and build the same frames.
         RaylibBackend.InstallCpuServices();
+        StartupTrace.Step("image and font services installed");
         var device = options.Device != null ? DevicePresets.Get(options.Device) : null;
         RaylibWindow window = null;
         if (options.Headless)
         {
-            if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
-            else Screen.SetSize(options.Width, options.Height);
+            SetScreen(options, device);
             FrameLoop.RenderPhase += () => DrawListBuilder.Build();
             // no devices: input answers from a scripted source that nothing scripts yet
             Input.UseSource(new ScriptedInput(install: false));
+            LoadFirstScene(options);
         }
         else
         {
-            window = RaylibWindow.Open(options.Width, options.Height, device);
+            // The window and its GL context are the longest step, and raylib binds the context to
+            // the thread that opens the window, where the frames then run: what needs neither runs
+            // on another thread meanwhile.
+            var preparation = BootPreparation.Start(() =>
+            {
+                RaylibWindow.PreloadDriver();
+                StartupTrace.Step("GL driver libraries loaded");
+                SetScreen(options, device);
+                LoadFirstScene(options);
+                BootWarmUp.Run();
+            });
+            try
+            {
+                window = RaylibWindow.Create(options.Width, options.Height, device);
+                StartupTrace.Step("window and GL context open");
+            }
+            finally
+            {
+                try { preparation.Wait(); }
+                catch { window?.Dispose(); throw; }
+            }
+            window.Attach();
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
             // without a sound device the mixer stays on the null output, which keeps real time
             Audio.UseOutput(RaylibAudioOutput.TryOpen());
@@ -68,8 +90,7 @@ public static class PlayerRun
         if (options.NativeStdin) NativeLines.Start(Console.In);
         try
         {
-            SceneManager.SetBuildScenes(HostScenes.ALL);
-            SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
+            if (StartupTrace.Enabled) TraceFirstFrames();
             FrameLoop.Run(options.Frames);
             frameTimes?.Write(options.FrameTimesFile);
             frameAllocations?.Write(options.FrameAllocationsFile);
@@ -85,6 +106,33 @@ public static class PlayerRun
             window?.Dispose();
         }
         return 0;
+    }
+
+    static void SetScreen(PlayerOptions options, DevicePreset device)
+    {
+        // a window reports its screen again when it opens: the same, unless the monitor is smaller
+        if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
+        else Screen.SetSize(options.Width, options.Height);
+    }
+
+    static void LoadFirstScene(PlayerOptions options)
+    {
+        SceneManager.SetBuildScenes(HostScenes.ALL);
+        SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
+        StartupTrace.Step("first scene loaded");
+    }
+
+    // The ends of the first three frames drawn (a development-mode boot runs main in the first).
+    static void TraceFirstFrames()
+    {
+        int frame = 0;
+        Action step = null;
+        step = () =>
+        {
+            StartupTrace.Step("frame " + ++frame + " drawn");
+            if (frame >= 3) FrameLoop.RenderPhase -= step;
+        };
+        FrameLoop.RenderPhase += step;
     }
 
     static SystemLanguage LanguageOption(string code)
