@@ -18,6 +18,7 @@ public sealed class PlayerOptions
     public string Scene;
     public int? Fps;              // null: the game's own rate; 0: as fast as it can
     public string FrameTimesFile;
+    public readonly List<InputScript.Event> Input = new();
 
     public const string USAGE = @"usage: lantern-player [options]
   --streaming DIR     packaged files (Setting.xml, ab/); default: StreamingAssets beside the program
@@ -32,7 +33,9 @@ public sealed class PlayerOptions
   --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
   --fps N             pace frames at N per second whatever the game asks; 0: as fast as it can
-  --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends";
+  --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends
+  --click X,Y@FRAME   click at a device point (pixels from the top-left corner) in that frame; repeatable
+  --key NAME@FRAME    press a key (Space, Return, Escape, A, ...) in that frame; repeatable";
 
     /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -75,6 +78,8 @@ public sealed class PlayerOptions
                     o.Fps = rate;
                     break;
                 case "--frame-times": o.FrameTimesFile = Value(); break;
+                case "--click": o.Input.Add(InputScript.ParseClick(Value())); break;
+                case "--key": o.Input.Add(InputScript.ParseKey(Value())); break;
                 case "-h":
                 case "--help": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option \"{a}\"");

@@ -35,13 +35,14 @@ public static class PlayerRun
             if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
             else Screen.SetSize(options.Width, options.Height);
             FrameLoop.RenderPhase += () => DrawListBuilder.Build();
-            // no devices: input answers from a scripted source that nothing scripts yet
-            Input.UseSource(new ScriptedInput(install: false));
+            // no devices: input comes from the command line's clicks and keys alone
+            Input.UseSource(new InputScript(null, options.Input));
         }
         else
         {
             window = RaylibWindow.Open(options.Width, options.Height, device);
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
+            if (options.Input.Count > 0) Input.UseSource(new InputScript(window.Input, options.Input));
         }
         if (options.Fps is int fps)
         {
@@ -67,6 +68,7 @@ public static class PlayerRun
             // the scripts' OnApplicationQuit, then the Lua state closes
             AppFacade.Instance.GetManager<LuaManager>()?.Shutdown();
             frameTimes?.Detach();
+            if (Input.Source is InputScript) Input.UseSource(null);
             window?.Dispose();
         }
         return 0;
