@@ -12,6 +12,7 @@ public sealed class PlayerOptions
     public string ScreenshotFile;
     public int Width = 720, Height = 1280;
     public string LuaDir;
+    public string SourceDir;
     public string Language;
     public string Device;
     public string ResourcesDir;
@@ -31,6 +32,7 @@ public sealed class PlayerOptions
   --resources DIR     extra packaged resources, searched before the player's own
   --scene PATH        start this scene template instead of the first scene
   --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
+  --source DIR        play a game from its source tree (Lua/, Assets/, AssetConfig.txt, ...): no bundle, no server
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
   --fps N             pace frames at N per second whatever the game asks; 0: as fast as it can
   --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends
@@ -70,6 +72,7 @@ public sealed class PlayerOptions
                 case "--resources": o.ResourcesDir = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--lua-dir": o.LuaDir = Value(); break;
+                case "--source": o.SourceDir = Value(); break;
                 case "--language": o.Language = Value(); break;
                 case "--fps":
                     var r = Value();
@@ -85,6 +88,7 @@ public sealed class PlayerOptions
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
+        if (o.SourceDir != null && o.LuaDir != null) throw new ArgumentException("--source reads the scripts from its own Lua folder: leave out --lua-dir");
         if (o.ScreenshotFile != null && o.Frames == 0) throw new ArgumentException("--screenshot needs --frames N (the frame to capture)");
         return o;
     }

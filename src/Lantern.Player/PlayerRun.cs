@@ -19,6 +19,7 @@ public static class PlayerRun
             Const.BundleMode = false;
             LuaConst.luaDir = Path.GetFullPath(options.LuaDir);
         }
+        if (options.SourceDir != null) SourceRun.Begin(options.SourceDir);
         if (options.Headless && options.ScreenshotFile != null) throw new NotSupportedException("--screenshot needs the window; headless runs have no picture");
         if (options.ResourcesDir != null)
         {
