@@ -13,6 +13,8 @@ public sealed class PlayerOptions
     public int Width = 720, Height = 1280;
     public string LuaDir;
     public string SourceDir;
+    public bool ShowErrors;
+    public bool Verbose;
     public string Language;
     public string Device;
     public string ResourcesDir;
@@ -33,6 +35,8 @@ public sealed class PlayerOptions
   --scene PATH        start this scene template instead of the first scene
   --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
   --source DIR        play a game from its source tree (Lua/, Assets/, AssetConfig.txt, ...): no bundle, no server
+  --show-errors       show script errors on screen in a release (bundle-mode) run too
+  --verbose           log the host's stack frames after a script error's traceback
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
   --fps N             pace frames at N per second whatever the game asks; 0: as fast as it can
   --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends
@@ -73,6 +77,8 @@ public sealed class PlayerOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--lua-dir": o.LuaDir = Value(); break;
                 case "--source": o.SourceDir = Value(); break;
+                case "--show-errors": o.ShowErrors = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--language": o.Language = Value(); break;
                 case "--fps":
                     var r = Value();

@@ -20,6 +20,9 @@ public static class PlayerRun
             LuaConst.luaDir = Path.GetFullPath(options.LuaDir);
         }
         if (options.SourceDir != null) SourceRun.Begin(options.SourceDir);
+        EngineLog.Verbose = options.Verbose;
+        // release runs keep errors off the screen unless asked; development runs show main's, runs from source every one
+        ScriptErrors.ShowOnScreen(boot: !Const.BundleMode || options.ShowErrors, callbacks: SourceTree.IsActive || options.ShowErrors);
         if (options.Headless && options.ScreenshotFile != null) throw new NotSupportedException("--screenshot needs the window; headless runs have no picture");
         if (options.ResourcesDir != null)
         {
@@ -63,6 +66,11 @@ public static class PlayerRun
             SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
             FrameLoop.Run(options.Frames);
             frameTimes?.Write(options.FrameTimesFile);
+            if (options.Frames > 0 && ScriptErrors.BootFailed)
+            {
+                Console.Error.WriteLine("lantern-player: the game did not start: main or a boot step raised an error (in the log above)");
+                return 1;
+            }
         }
         finally
         {

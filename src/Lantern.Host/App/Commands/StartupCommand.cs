@@ -26,7 +26,7 @@ public class StartupCommand : SimpleCommand
         {
             // A script error in main is the game's, not the boot's: it is logged with its
             // traceback and the boot finishes, so the screen does not stay on the loading view.
-            EngineLog.Exception(ex);
+            ScriptErrors.BootError(ex);
         }
         network?.Initialize();
         audio?.Initialize();
