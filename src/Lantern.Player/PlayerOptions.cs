@@ -14,6 +14,7 @@ public sealed class PlayerOptions
     public string LuaDir;
     public string SourceDir;
     public bool ShowErrors;
+    public bool NoWatch;
     public bool Verbose;
     public string Language;
     public string Device;
@@ -35,6 +36,7 @@ public sealed class PlayerOptions
   --scene PATH        start this scene template instead of the first scene
   --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
   --source DIR        play a game from its source tree (Lua/, Assets/, AssetConfig.txt, ...): no bundle, no server
+  --no-watch          with --source: do not restart when a file under Lua/ or Assets/ changes
   --show-errors       show script errors on screen in a release (bundle-mode) run too
   --verbose           log the host's stack frames after a script error's traceback
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
@@ -78,6 +80,7 @@ public sealed class PlayerOptions
                 case "--lua-dir": o.LuaDir = Value(); break;
                 case "--source": o.SourceDir = Value(); break;
                 case "--show-errors": o.ShowErrors = true; break;
+                case "--no-watch": o.NoWatch = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--language": o.Language = Value(); break;
                 case "--fps":

@@ -54,6 +54,7 @@ public static class PlayerRun
             int rate = fps == 0 ? -1 : fps;
             FrameLoop.InputPhase += () => Application.TargetFrameRate = rate;
         }
+        using var watcher = SourceTree.IsActive && !options.NoWatch ? new SourceWatcher(SourceTree.Root) : null;
         FrameTimes frameTimes = null;
         if (options.FrameTimesFile != null)
         {

@@ -29,6 +29,6 @@ public static class SourceRun
     {
         try { Bundler.PackAssetTree(root, bundles); }
         catch (BundleException ex) { throw new InvalidDataException("the asset tree cannot be read: " + ex.Message, ex); }
-        EngineLog.Info("Packed the asset tree: " + bundles);
+        EngineLog.Info("Packed the asset tree: " + bundles.TrimEnd('/'));
     }
 }

@@ -58,6 +58,13 @@ public static class ScriptErrors
         if (s.showBoot && !(s.showCallbacks && text.Contains(TRACEBACK, StringComparison.Ordinal))) Queue(s, text);
     }
 
+    /// <summary>Shows an error of the run itself (not a script's) when errors are shown at all.</summary>
+    public static void Show(string message)
+    {
+        var s = S;
+        if (s.showBoot) Queue(s, message);
+    }
+
     static void Queue(State s, string message)
     {
         lock (s.pendingLock) s.pending = OnScreen(message);
