@@ -10,8 +10,24 @@ public static class PlayerRun
 {
     public static int Run(PlayerOptions options)
     {
-        if (options.StreamingDir != null) Application.StreamingAssetsPath = options.StreamingDir;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+        using var log = LogFile.Open();
+        EngineLog.Info("Log file: " + log.Path);
+        try
+        {
+            return RunWithLog(options);
+        }
+        catch (Exception ex)
+        {
+            // the reason a run failed belongs in its log too
+            log.Write("lantern-player: " + ex.Message);
+            throw;
+        }
+    }
+
+    static int RunWithLog(PlayerOptions options)
+    {
+        if (options.StreamingDir != null) Application.StreamingAssetsPath = options.StreamingDir;
         if (options.Language != null) Application.SystemLanguage = LanguageOption(options.Language);
         if (options.LuaDir != null)
         {
@@ -69,7 +85,7 @@ public static class PlayerRun
             frameTimes?.Write(options.FrameTimesFile);
             if (options.Frames > 0 && ScriptErrors.BootFailed)
             {
-                Console.Error.WriteLine("lantern-player: the game did not start: main or a boot step raised an error (in the log above)");
+                EngineLog.Error("lantern-player: the game did not start: main or a boot step raised an error (in the log above)");
                 return 1;
             }
         }
