@@ -80,6 +80,17 @@ public class ErrorOverlayTests : IDisposable
     }
 
     [Fact]
+    public void ABootStepThatFailsFailsTheRunAndShows()
+    {
+        var game = Game("function main() print('main ran') end");
+        File.WriteAllText(game + "/Setting.xml", "<settings><setting version=\"1.0.0\" server=\"http://127.0.0.1:1\" channel=\"dev\" appid=\"a.b\" /></settings>");
+        var (exit, output) = PlayerProcess.Run(null, "--headless", "--frames", "30", "--source", game, "--data", mDir + "/data");
+        Assert.True(exit == 1, $"expected status 1, got {exit}:\n{output}");
+        Assert.Contains("Script error on screen: FormatException: Setting.xml: the \"setting\" element lacks the attribute \"build\"", output);
+        Assert.DoesNotContain("main ran", output);
+    }
+
+    [Fact]
     public void ACallbackErrorShowsWhenRunningFromSourceOnly()
     {
         var game = Game(BROKEN_TICK);

@@ -25,7 +25,7 @@ public class GameManager : Manager
         mProgress = new LoadingProgress(facade);
         mAssets = facade.GetManager<AssetManager>();
         mLang = facade.GetManager<LangManager>();
-        StartTask(LoadSetting());
+        ScriptErrors.WatchBootStep(StartTask(LoadSetting()));
     }
 
     public void UpdateView(string label, float progress) => mProgress.Show(label, progress);
@@ -180,7 +180,7 @@ public class GameManager : Manager
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
         mRestartHooked = false;
-        StartTask(RestartGame());
+        ScriptErrors.WatchBootStep(StartTask(RestartGame()));
     }
 
     public IEnumerator RestartGame()

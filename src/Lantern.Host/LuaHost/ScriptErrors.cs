@@ -19,12 +19,47 @@ public static class ScriptErrors
         public string pending;
         public Action<LogLevel, string> onLog;
         public Action onFrame;
+        public readonly List<FrameTask> bootSteps = new();
     }
 
     static State S => EngineContext.Current.Get<State>();
 
     /// <summary>True once main or a boot step raised.</summary>
-    public static bool BootFailed => S.bootFailed;
+    public static bool BootFailed
+    {
+        get
+        {
+            CheckBootSteps(S);
+            return S.bootFailed;
+        }
+    }
+
+    /// <summary>A boot step running as a frame task (reading the setting file, a restart): its failure fails the boot.</summary>
+    public static void WatchBootStep(FrameTask task)
+    {
+        if (task is null) return;
+        var s = S;
+        if (task.Error is not null) { Failed(s, task.Error); return; }
+        if (!task.IsDone) s.bootSteps.Add(task);
+    }
+
+    // the task logged its error when it failed; here it marks the boot and goes on screen
+    static void CheckBootSteps(State s)
+    {
+        for (int i = s.bootSteps.Count - 1; i >= 0; i--)
+        {
+            var task = s.bootSteps[i];
+            if (!task.IsDone) continue;
+            s.bootSteps.RemoveAt(i);
+            if (task.Error is not null) Failed(s, task.Error);
+        }
+    }
+
+    static void Failed(State s, Exception ex)
+    {
+        s.bootFailed = true;
+        if (s.showBoot) Queue(s, EngineLog.Describe(ex));
+    }
 
     /// <summary>
     /// Turns the overlay on: for errors of main and the boot steps, and with
@@ -42,7 +77,11 @@ public static class ScriptErrors
             if (level != LogLevel.Error || !s.showCallbacks || !message.Contains(TRACEBACK, StringComparison.Ordinal)) return;
             Queue(s, message);
         };
-        s.onFrame = () => Flush(s);
+        s.onFrame = () =>
+        {
+            CheckBootSteps(s);
+            Flush(s);
+        };
         EngineLog.MessageLogged += s.onLog;
         FrameLoop.InputPhase += s.onFrame;
     }
