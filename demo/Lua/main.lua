@@ -1,5 +1,6 @@
 -- The demo's entry: the host runs this file, then calls main().
 local title = require "game.title"
+local menu = require "game.menu"
 local items = require "database.item"
 
 local Text = Lantern.Engine.UI.Text
@@ -78,4 +79,5 @@ function main()
     refresh()
     tick()
     UpdateBeat:Add(tick)
+    menu.build(view, child("Screens"))
 end

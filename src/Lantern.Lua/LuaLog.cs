@@ -2,7 +2,7 @@ namespace Lantern.Lua;
 
 /// <summary>
 /// Where the binding layer's own log lines go (a failed function lookup, a missing native module,
-/// and what scripts print unless <see cref="LuaState.PrintHandler"/> is replaced): standard error
+/// and what scripts print) of states without a log sink of their own: standard error
 /// until the program that embeds the layer sets <see cref="Sink"/>.
 /// </summary>
 public static class LuaLog

@@ -12,8 +12,20 @@ public sealed unsafe partial class LuaState
     public static string BuiltinScriptsDir =>
         Path.Combine(Path.GetDirectoryName(typeof(LuaState).Assembly.Location) ?? AppContext.BaseDirectory, "Lua");
 
-    /// <summary>Where print goes; the layer's log (<see cref="LuaLog"/>) unless replaced.</summary>
-    public static Action<string> PrintHandler = static text => LuaLog.Write(LuaLogLevel.Info, text);
+    /// <summary>Where print goes for states without an <see cref="OnPrint"/> of their own; null sends it to the state's log as info.</summary>
+    public static Action<string> PrintHandler;
+
+    /// <summary>Where this state's print goes; null uses <see cref="PrintHandler"/>.</summary>
+    public Action<string> OnPrint { get; set; }
+
+    /// <summary>Where this state's own log lines go; null uses <see cref="LuaLog"/>'s sink.</summary>
+    public Action<LuaLogLevel, string> LogSink { get; set; }
+
+    void Log(LuaLogLevel level, string text)
+    {
+        if (LogSink is { } sink) sink(level, text);
+        else LuaLog.Write(level, text);
+    }
 
     // Replaces load, print, dofile and loadfile, puts the searcher right after the preload
     // searcher and drops the C searchers. Every loader takes text chunks only: Lua does not
@@ -120,7 +132,7 @@ table.insert(package.searchers, 2, searcher)
         fixed (byte* s = Encoding.UTF8.GetBytes(soname + "\0"))
         fixed (byte* y = Encoding.UTF8.GetBytes(symbol + "\0"))
             ok = LuaCalls.PreloadNative(mL, n, s, y);
-        if (!ok) LuaLog.Write(LuaLogLevel.Warning, $"Lua module {name} is not available: cannot load {symbol} from {soname}");
+        if (!ok) Log(LuaLogLevel.Warning, $"Lua module {name} is not available: cannot load {symbol} from {soname}");
         return ok;
     }
 
@@ -152,7 +164,10 @@ table.insert(package.searchers, 2, searcher)
     {
         try
         {
-            PrintHandler?.Invoke(LuaGlue.CheckString(L, 1, "print") ?? "");
+            var text = LuaGlue.CheckString(L, 1, "print") ?? "";
+            var state = FromL(L);
+            if ((state.OnPrint ?? PrintHandler) is { } handler) handler(text);
+            else state.Log(LuaLogLevel.Info, text);
             return 0;
         }
         catch (Exception e) { return LuaGlue.Fail(L, e); }

@@ -302,7 +302,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(mL, top);
             mPendingHostException = null;
             lookupFailed = true;
-            LuaLog.Write(LuaLogLevel.Error, "Lua function lookup failed: " + name + ": " + message);
+            Log(LuaLogLevel.Error, "Lua function lookup failed: " + name + ": " + message);
             return null;
         }
         if (type != LUA_TFUNCTION)

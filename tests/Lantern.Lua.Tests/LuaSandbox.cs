@@ -10,23 +10,20 @@ public class LuaSandbox : IDisposable
     public readonly LuaState Lua;
     public readonly List<(LuaLogLevel level, string text)> Logged = new();
     public readonly List<string> Printed = new();
-    readonly Action<LuaLogLevel, string> mOldSink;
-    readonly Action<string> mOldPrint;
 
     public LuaSandbox(bool start = true) : this(static loader => new LuaState(loader), start) { }
 
     /// <summary>A sandbox whose state <paramref name="newState"/> builds (with bindings of its own before the test bindings).</summary>
     protected LuaSandbox(Func<LuaFileLoader, LuaState> newState, bool start)
     {
-        mOldPrint = LuaState.PrintHandler;
-        LuaState.PrintHandler = Printed.Add;
         Dir = Path.Combine(Path.GetTempPath(), "lantern-lua-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Loader = new LuaFileLoader();
         Loader.AddSearchPath(Dir + "/?.lua");
         Lua = newState(Loader);
-        mOldSink = LuaLog.Sink;
-        LuaLog.Sink = (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        // The state's own print and log, so sandboxes side by side never see each other's lines.
+        Lua.OnPrint = text => { lock (Printed) Printed.Add(text); };
+        Lua.LogSink = (level, text) => { lock (Logged) Logged.Add((level, text)); };
         LuaCoreBindings.Register(Lua);
         TestBindings.Register(Lua);
         if (start) Lua.Start();
@@ -48,8 +45,6 @@ public class LuaSandbox : IDisposable
     public virtual void Dispose()
     {
         Lua.Dispose();
-        LuaState.PrintHandler = mOldPrint;
-        LuaLog.Sink = mOldSink;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -87,7 +87,13 @@ public class SuggestionTests
         s.Write("ui/login/list.lua", "return 3");
         var message = s.Error(chunk).LuaMessage;
         if (suggestion is null) Assert.DoesNotContain("did you mean", message);
-        else Assert.Contains("\n\t" + suggestion, message);
+        else
+        {
+            // Modules installed on the machine (Debian's lua-socket brings "mime") may join the list.
+            var line = message[message.IndexOf("\n\tdid you mean ", StringComparison.Ordinal)..];
+            var name = suggestion["did you mean ".Length..^1];
+            Assert.Matches(@"^\n\tdid you mean (\S+, )*(\S+ or )?" + System.Text.RegularExpressions.Regex.Escape(name) + @"( or \S+)?\?$", line);
+        }
     }
 
     [Theory]

@@ -1,52 +1,24 @@
-using Lantern.Engine.Raylib;
-using Lantern.Tools;
-
 namespace Lantern.Window.Tests;
 
 /// <summary>
 /// The demo end to end in a real window: bundled, served on 127.0.0.1, downloaded by the hot update
 /// on a fresh data folder, then its first screen drawn. Colours are read back at known places.
 /// </summary>
-public class DemoScreenTests : IAsyncLifetime
+public class DemoScreenTests : IClassFixture<DemoGame>
 {
-    readonly string mDir = Path.Combine(Path.GetTempPath(), "lantern-demo-window-" + Guid.NewGuid().ToString("N"));
-    readonly Display mDisplay = new();
-    ContentServer mServer;
+    readonly DemoGame mDemo;
 
-    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
-    {
-        for (var dir = new FileInfo(thisFile).Directory; dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Lantern.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Lantern.sln above " + thisFile);
-    }
-
-    public async Task InitializeAsync()
-    {
-        Bundler.Run(new BundlerOptions { Source = Path.Combine(RepoRoot(), "demo"), Output = mDir + "/served" });
-        mServer = new ContentServer(new ContentServerOptions { Root = mDir + "/served", Version = "1.0.0" });
-        await mServer.StartAsync();
-        Directory.CreateDirectory(mDir + "/streaming/ab");
-        File.WriteAllText(mDir + "/streaming/Setting.xml",
-            $"<settings><setting version=\"1.0.0\" server=\"{mServer.BaseUrl}\" channel=\"test\" build=\"1\" appid=\"com.lantern.demotest\" /></settings>");
-    }
-
-    public async Task DisposeAsync()
-    {
-        await mServer.DisposeAsync();
-        mDisplay.Dispose();
-        try { Directory.Delete(mDir, true); } catch (IOException) { }
-    }
+    public DemoScreenTests(DemoGame demo) => mDemo = demo;
 
     [Fact]
     public void TheFirstRunDownloadsTheDemoAndShowsItsScreen()
     {
-        var file = mDir + "/demo.png";
-        var (exit, output) = PlayerProcess.Run(mDisplay.Name, "--frames", "300", "--screenshot", file,
-            "--streaming", mDir + "/streaming", "--data", mDir + "/data", "--language", "en_US");
+        var file = mDemo.Dir + "/demo.png";
+        var (exit, output) = mDemo.Run(file);
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         Assert.Contains("Update file: ", output);
         Assert.Contains("Lantern demo: 4 items", output);
-        var pixels = new RaylibImageDecoder().Decode(File.ReadAllBytes(file), "demo", out int w, out int h);
+        var (pixels, w, h) = DemoGame.Read(file);
         (int, int, int) At(double fx, double fy)
         {
             int i = ((int)(fy * h) * w + (int)(fx * w)) * 4; // rows from the top

@@ -120,4 +120,14 @@ Faulty = setmetatable({}, { __index = function(_, k) error('cannot look up ' .. 
         Assert.StartsWith("Lua function lookup failed: Faulty.OnShow", logged.text);
         Assert.Contains("cannot look up OnShow", logged.text);
     }
+
+    [Fact]
+    public void WhatScriptsPrintIsAnInfoLineOfTheEngineLog()
+    {
+        using var s = new LuaHostSandbox();
+        s.Write("main.lua", MAIN + "\nprint('hello from main.lua')\n");
+        s.AddLua().Initialize();
+        var line = Assert.Single(s.Logged, l => l.text == "hello from main.lua");
+        Assert.Equal(LogLevel.Info, line.level);
+    }
 }

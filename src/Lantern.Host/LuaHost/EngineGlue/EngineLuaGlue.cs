@@ -16,8 +16,7 @@ public static class EngineLuaGlue
     /// <summary>A state on the engine: the layer logs to the engine log, destroyed objects are dead, the engine's value types open.</summary>
     public static LuaState NewState(LuaFileLoader loader)
     {
-        LuaLog.Sink = Log;
-        var state = new LuaState(loader) { Liveness = IsAlive };
+        var state = new LuaState(loader) { Liveness = IsAlive, LogSink = Log };
         foreach (var type in EngineValueTypes.ALL) state.AddValueType(type);
         return state;
     }

@@ -18,9 +18,10 @@ public sealed class EngineLuaSandbox : LuaSandbox
         EngineLog.MessageLogged += mListener;
     }
 
+    // An engine context of the sandbox's own: test classes that use it run side by side.
     static LuaState NewState(LuaFileLoader loader)
     {
-        Runtime.Reset();
+        EngineContext.Enter(EngineContext.Create());
         var state = EngineLuaGlue.NewState(loader);
         HostBindings.Register(state);
         EngineTestBindings.Register(state);
@@ -31,6 +32,7 @@ public sealed class EngineLuaSandbox : LuaSandbox
     {
         base.Dispose();
         EngineLog.MessageLogged -= mListener;
-        Runtime.Reset();
+        EngineContext.Current.Dispose();
+        EngineContext.Enter(null);
     }
 }

@@ -1,0 +1,6 @@
+-- The demo's screens, in menu order: each entry names a module under game/screens/ that returns
+-- { title = "Short title", open = function(parent) ... return view end, close = function(view) end },
+-- where parent is the Transform to build under and close (optional) runs before the screen's
+-- host is destroyed on Back.
+return {
+}
