@@ -3,4 +3,5 @@
 -- where parent is the Transform to build under and close (optional) runs before the screen's
 -- host is destroyed on Back.
 return {
+    "errors",
 }
