@@ -24,11 +24,17 @@ public class LogFileTests : IDisposable
         Assert.Contains("hello from main\n", text);
         Assert.Contains("main.lua:1: main gave up\nstack traceback:", text);
         Assert.Equal(output.Replace("\r\n", "\n"), text);
+        Assert.DoesNotContain("   at Lantern.", text);
 
         // the next run starts the file afresh and keeps the last one beside it
         var (again, againOutput) = PlayerProcess.Run(null, "--headless", "--frames", "5", "--source", mDir + "/none", "--data", mDir + "/data");
         Assert.Equal(1, again);
         Assert.Contains("lantern-player: --source: no such directory: " + mDir + "/none", File.ReadAllText(log));
         Assert.Equal(text, File.ReadAllText(log + ".1"));
+
+        // the host's own stack frames after the Lua traceback, at the verbose level only
+        var (_, verbose) = PlayerProcess.Run(null, "--headless", "--frames", "20", "--verbose", "--lua-dir", mDir + "/lua", "--data", mDir + "/data", "--streaming", mDir + "/streaming");
+        Assert.Contains("main.lua:1: main gave up\nstack traceback:", verbose);
+        Assert.Contains("   at Lantern.Host.LuaClient.StartMain()", verbose);
     }
 }

@@ -34,6 +34,26 @@ public class RunFromSourceTests : IDisposable
     }
 
     [Fact]
+    public void ExitGameWithPlainScriptsAndNoSettingFileStartsAgain()
+    {
+        Directory.CreateDirectory(mDir + "/lua");
+        File.WriteAllText(mDir + "/lua/main.lua", """
+        function main()
+          print("main ran")
+          UpdateBeat:Add(function()
+            if Lantern.Engine.Time.FrameCount == 30 then Helper.GetGameManager():ExitGame() end
+          end)
+        end
+        """);
+        var (exit, output) = PlayerProcess.Run(null, "--headless", "--frames", "90", "--lua-dir", mDir + "/lua",
+            "--data", mDir + "/data", "--streaming", mDir + "/streaming");
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        Assert.Contains("Exit Game...", output);
+        Assert.DoesNotContain("Failed to Load Config File", output);
+        Assert.Equal(2, Count(output, "main ran"));
+    }
+
+    [Fact]
     public void AFolderWithoutScriptsIsRefusedByName()
     {
         Directory.CreateDirectory(mDir + "/empty");
