@@ -1990,6 +1990,44 @@ function ThreadManager:OnExtractFile(evParams) end
 ---@param progress number
 function ThreadManager:OnExtractUpdate(progress) end
 
+---@class SDKAdapter: Lantern.Engine.Behaviour
+SDKAdapter = {}
+
+---@return SDKAdapter
+function SDKAdapter.GetInstance() end
+
+---@param type integer
+function SDKAdapter:Login(type) end
+
+function SDKAdapter:Logout() end
+
+---@param type integer
+function SDKAdapter:Bind(type) end
+
+function SDKAdapter:Help() end
+
+---@param json string
+---@param type integer
+function SDKAdapter:Upload(json, type) end
+
+---@param type integer
+---@param key string
+function SDKAdapter:PlayAD(type, key) end
+
+---@param text string
+function SDKAdapter:CopyText(text) end
+
+---@return string
+function SDKAdapter:GetDeviceID() end
+
+---@param url string
+---@param callback fun(obj: string)
+function SDKAdapter:LoadText(url, callback) end
+
+---@param url string
+---@param callback fun(obj: string)
+function SDKAdapter:LoadTexture(url, callback) end
+
 ---@class ThreadEvent: System.Object
 ---@field Key string
 ---@field evParams System.Collections.Generic.List_object
@@ -2284,6 +2322,13 @@ function UISortingOrder:SetOrder(order) end
 function UISortingOrder:GetParentCanvas() end
 
 function UISortingOrder:Reset() end
+
+---@class UIWebRawImage: Lantern.Engine.UI.RawImage
+UIWebRawImage = {}
+
+---@param uid string
+---@param uri string
+function UIWebRawImage:Load(uid, uri) end
 
 ---@class LuaListener: Lantern.Engine.Behaviour
 ---@field onStart function

@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IDisposable
     readonly RaylibRenderer mRenderer = new();
     readonly DevicePreset mDevice;
     RaylibInput mInput;
+    readonly RaylibClipboard mClipboard = new();
     int mScreenW, mScreenH;
     string mScreenshotFile;
     int mScreenshotFrame;
@@ -39,6 +40,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display? try --headless, or run under Xvfb)");
         w.mOpen = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Application.SetClipboardBackend(w.mClipboard);
         w.FitToMonitor();
         w.ReportScreen();
         FrameLoop.InputPhase += w.Poll;
@@ -133,6 +135,8 @@ public sealed class RaylibWindow : IDisposable
         FrameLoop.InputPhase -= Poll;
         FrameLoop.RenderPhase -= Draw;
         if (ReferenceEquals(Engine.Input.Source, mInput)) Engine.Input.UseSource(null);
+        // the system clipboard goes with the window
+        if (ReferenceEquals(EngineContext.Current.mApplication.mClipboard, mClipboard)) Application.SetClipboardBackend(new MemoryClipboard());
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -29,6 +29,7 @@ public sealed partial class EngineContext : IDisposable
     internal readonly PrefsStore mPrefs;
     internal readonly LogState mLog;
     internal readonly RandomState mRandom;
+    internal readonly NativeState mNative = new();
     internal TimeSpan mWebIdleTimeout = TimeSpan.FromSeconds(20);
     volatile bool mDisposed;
 

@@ -22,6 +22,9 @@ public sealed class PlayerOptions
     public string Scene;
     public int? Fps;              // null: the game's own rate; 0: as fast as it can
     public string FrameTimesFile;
+    public string FrameAllocationsFile;
+    public string NativeFile;
+    public bool NativeStdin;
     public readonly List<InputScript.Event> Input = new();
 
     public const string USAGE = @"usage: lantern-player [options]
@@ -42,6 +45,9 @@ public sealed class PlayerOptions
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
   --fps N             pace frames at N per second whatever the game asks; 0: as fast as it can
   --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends
+  --frame-allocations FILE  write the bytes each frame allocated on the frame thread (one a line) to FILE
+  --native FILE       answer native SDK calls from FILE (JSON: method -> [{""after"": s, ""send"": text}])
+  --native-stdin      deliver each line typed on standard input as a native SDK message
   --click X,Y@FRAME   click at a device point (pixels from the top-left corner) in that frame; repeatable
   --key NAME@FRAME    press a key (Space, Return, Escape, A, ...) in that frame; repeatable";
 
@@ -90,6 +96,9 @@ public sealed class PlayerOptions
                     o.Fps = rate;
                     break;
                 case "--frame-times": o.FrameTimesFile = Value(); break;
+                case "--frame-allocations": o.FrameAllocationsFile = Value(); break;
+                case "--native": o.NativeFile = Value(); break;
+                case "--native-stdin": o.NativeStdin = true; break;
                 case "--click": o.Input.Add(InputScript.ParseClick(Value())); break;
                 case "--key": o.Input.Add(InputScript.ParseKey(Value())); break;
                 case "-h":

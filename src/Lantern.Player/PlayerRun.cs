@@ -77,12 +77,21 @@ public static class PlayerRun
             frameTimes = new FrameTimes(options.Frames);
             frameTimes.Attach();
         }
+        FrameAllocations frameAllocations = null;
+        if (options.FrameAllocationsFile != null)
+        {
+            frameAllocations = new FrameAllocations(options.Frames);
+            frameAllocations.Attach();
+        }
+        if (options.NativeFile != null) NativeBridge.DesktopSide = NativeAnswerFile.Load(options.NativeFile, SDKAdapter.GO_NAME, SDKAdapter.MESSAGE_METHOD);
+        if (options.NativeStdin) NativeLines.Start(Console.In);
         try
         {
             SceneManager.SetBuildScenes(HostScenes.ALL);
             SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
             FrameLoop.Run(options.Frames);
             frameTimes?.Write(options.FrameTimesFile);
+            frameAllocations?.Write(options.FrameAllocationsFile);
             if (options.Frames > 0 && ScriptErrors.BootFailed)
             {
                 EngineLog.Error("lantern-player: the game did not start: main or a boot step raised an error (in the log above)");
@@ -94,6 +103,7 @@ public static class PlayerRun
             // the scripts' OnApplicationQuit, then the Lua state closes
             AppFacade.Instance.GetManager<LuaManager>()?.Shutdown();
             frameTimes?.Detach();
+            frameAllocations?.Detach();
             if (Input.Source is InputScript) Input.UseSource(null);
             window?.Dispose();
         }

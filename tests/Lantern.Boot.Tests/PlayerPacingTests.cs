@@ -41,15 +41,19 @@ end");
     }
 
     [Fact]
-    public void FrameTimesWritesOneDurationPerFrameInMilliseconds()
+    public void FrameTimesAndAllocationsWriteOneLinePerFrame()
     {
         var file = Path.Combine(mRoot, "out", "times.txt");
-        var (status, output) = RunPlayer(new[] { "--frames", "10", "--fps", "20", "--frame-times", file });
+        var bytesFile = Path.Combine(mRoot, "out", "bytes.txt");
+        var (status, output) = RunPlayer(new[] { "--frames", "10", "--fps", "20", "--frame-times", file, "--frame-allocations", bytesFile });
         Assert.True(status == 0, output);
         var times = File.ReadAllLines(file).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(10, times.Length);
         // paced at 20 per second: once the option holds, no frame is shorter than 50 ms
         Assert.All(times[3..], ms => Assert.True(ms >= 49.9, string.Join(" ", times)));
+        var bytes = File.ReadAllLines(bytesFile).Select(l => long.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(10, bytes.Length);
+        Assert.All(bytes, b => Assert.True(b >= 0));
     }
 
     [Theory]
@@ -57,6 +61,7 @@ end");
     [InlineData("--fps", "fast")]
     [InlineData("--fps", null)]
     [InlineData("--frame-times", null)]
+    [InlineData("--frame-allocations", null)]
     public void ABadPacingOptionIsRefusedNamingIt(string option, string value)
     {
         var args = value == null ? new[] { option } : new[] { option, value };

@@ -66,10 +66,19 @@ public class ServeCommandTests : IDisposable
     [InlineData("is not a fault", "--fault", "index.ab=explode")]
     [InlineData("is not PATH=FAULT", "--fault", "500")]
     [InlineData("needs a value", "--version")]
+    [InlineData("--web /no/such/web: no such folder", "--web", "/no/such/web")]
     public void BadCommandLinesSayWhy(string expected, params string[] args)
     {
         Assert.Null(ServeCommand.Parse(args.Prepend(mDir).ToArray(), out var error));
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void WebNamesTheFolderOfTheWebRoutes()
+    {
+        var options = ServeCommand.Parse(new[] { mDir, "--web", mDir }, out var error);
+        Assert.Null(error);
+        Assert.Equal(mDir, options.Content.WebRoot);
     }
 
     [Fact]

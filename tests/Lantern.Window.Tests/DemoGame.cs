@@ -23,7 +23,7 @@ public sealed class DemoGame : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Bundler.Run(new BundlerOptions { Source = Path.Combine(RepoRoot(), "demo"), Output = Dir + "/served" });
-        mServer = new ContentServer(new ContentServerOptions { Root = Dir + "/served", Version = "1.0.0" });
+        mServer = new ContentServer(new ContentServerOptions { Root = Dir + "/served", Version = "1.0.0", WebRoot = Path.Combine(RepoRoot(), "demo", "Web") });
         await mServer.StartAsync();
         Directory.CreateDirectory(Dir + "/streaming/ab");
         File.WriteAllText(Dir + "/streaming/Setting.xml",

@@ -3,5 +3,6 @@
 -- where parent is the Transform to build under and close (optional) runs before the screen's
 -- host is destroyed on Back.
 return {
+    "native",
     "errors",
 }

@@ -284,6 +284,37 @@ internal sealed class World
         for (int i = 0; i < children.Count; i++) CollectTag(children[i].mNode, tag, list);
     }
 
+    /// <summary>The first active node of that name, roots first, then depth first (native messages address nodes so).</summary>
+    internal Node FindByName(string name)
+    {
+        foreach (var scene in Scenes())
+            for (int i = 0; i < scene.mRoots.Count; i++)
+            {
+                var root = scene.mRoots[i];
+                if (!root.mDestroyed && root.mActiveInHierarchy && root.Name == name) return root;
+            }
+        foreach (var scene in Scenes())
+            for (int i = 0; i < scene.mRoots.Count; i++)
+            {
+                var found = FindName(scene.mRoots[i], name);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    static Node FindName(Node node, string name)
+    {
+        if (node.mDestroyed || !node.mActiveInHierarchy) return null;
+        if (node.Name == name) return node;
+        var children = node.mTransform.mChildren;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindName(children[i].mNode, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
     IEnumerable<Scene> Scenes()
     {
         yield return mActiveScene;

@@ -1,7 +1,7 @@
 namespace Lantern.Engine;
 
 /// <summary>
-/// The frame loop. One frame: input → fixed steps (as many as the accumulated game time holds) →
+/// The frame loop. One frame: input → native messages → fixed steps (as many as the accumulated game time holds) →
 /// per-frame moments → frame tasks → after-frame moments → destruction → scene load → render.
 /// Programs call <see cref="Run"/>; tests call <see cref="Step"/> with a fixed time step. Each call
 /// drives the current engine context (<see cref="EngineContext.Current"/>).

@@ -82,6 +82,7 @@ internal sealed class LoopState
             time.mTime += delta;
 
             mInputPhase?.Invoke();
+            mContext.mNative.Deliver(time.mUnscaledTime, world);
 
             world.RunPendingStarts();
             FixedSteps(delta);

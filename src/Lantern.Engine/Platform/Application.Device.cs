@@ -14,8 +14,16 @@ public static partial class Application
         set { var a = A; lock (a.mLock) a.mMachineIdPath = value; }
     }
 
+    /// <summary>The user the id is for; tests put their own.</summary>
+    internal static string UserName
+    {
+        get { var a = A; lock (a.mLock) return a.mUserName ?? Environment.UserName; }
+        set { var a = A; lock (a.mLock) { a.mUserName = value; a.mDeviceUniqueIdentifier = null; } }
+    }
+
     /// <summary>
-    /// Stable per device and application: the SHA-1 hex of the machine id + <see cref="Identifier"/>,
+    /// Stable per device, user and application: the SHA-1 hex of the machine id, "/", the user name,
+    /// "/", <see cref="Identifier"/> (the machine id never leaves in the clear),
     /// or, on a machine without one, a GUID made once and kept in "device-id" under the persistent directory.
     /// </summary>
     public static string DeviceUniqueIdentifier
@@ -27,7 +35,7 @@ public static partial class Application
     {
         var machineId = File.Exists(a.mMachineIdPath) ? File.ReadAllText(a.mMachineIdPath).Trim() : "";
         if (machineId.Length > 0)
-            return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(machineId + a.mIdentifier)));
+            return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(machineId + "/" + (a.mUserName ?? Environment.UserName) + "/" + a.mIdentifier)));
         return StoredDeviceId();
     }
 

@@ -17,6 +17,7 @@ internal sealed class ApplicationState
     internal string mIdentifier = DEFAULT_IDENTIFIER;
     internal string mDeviceUniqueIdentifier;
     internal string mMachineIdPath = DEFAULT_MACHINE_ID_PATH;
+    internal string mUserName;
     internal SystemLanguage? mSystemLanguage;
     internal volatile int mTargetFrameRate = -1;
     internal volatile bool mScreenNeverSleeps;

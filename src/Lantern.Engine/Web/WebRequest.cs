@@ -6,7 +6,8 @@ namespace Lantern.Engine;
 /// <summary>
 /// An HTTP request that runs in the background while frame tasks poll it (yield it to wait for it).
 /// GET into memory (text or bytes), GET streamed into a file, or a form POST. A request fails with
-/// an error text when the connection fails, the status is not 2xx, the body ends early, no byte
+/// an error text when the connection fails, the status is above <see cref="MaxSuccessStatus"/> (not 2xx
+/// unless changed), the body ends early, no byte
 /// arrives for <see cref="IdleTimeout"/>, or the body grows past <see cref="MaxBodyBytes"/>.
 /// </summary>
 public sealed class WebRequest : IFrameWait, IDisposable
@@ -79,6 +80,9 @@ public sealed class WebRequest : IFrameWait, IDisposable
     /// </summary>
     public long MaxBodyBytes { get; set; } = NO_LIMIT;
 
+    /// <summary>The highest HTTP status that counts as success (set before <see cref="Send"/>); 299 unless changed.</summary>
+    public int MaxSuccessStatus { get; set; } = 299;
+
     /// <summary>True: the MD5 digest of the body is computed while it arrives (<see cref="BodyMd5"/>).</summary>
     public bool HashBody { get; set; }
 
@@ -129,7 +133,7 @@ public sealed class WebRequest : IFrameWait, IDisposable
             idle.CancelAfter(IdleTimeout);
             using var response = await mClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             ResponseCode = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
+            if (ResponseCode < 200 || ResponseCode > MaxSuccessStatus)
             {
                 Fail($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
                 return;

@@ -24,6 +24,12 @@ public sealed class ContentServer : IDevServer
 {
     public const string DEFAULT_CONFIG = "ASSET#{asset}\nDEBUG#1\nBUILD#0";
     public const string CONTROL_PATH = "/_lantern/faults";
+    /// <summary>POST a form here: the answer lists its fields, "name=value" a line, in the order sent.</summary>
+    public const string ECHO_PATH = "/_lantern/echo";
+    /// <summary>+ NAME: answers with the address of the web file NAME (the first step of a web image).</summary>
+    public const string ADDRESS_PREFIX = "/_lantern/address/";
+    /// <summary>+ NAME: the file NAME of the web folder.</summary>
+    public const string WEB_PREFIX = "/_lantern/web/";
 
     readonly ContentServerOptions mOptions;
     readonly List<RequestRecord> mRequests = new();
@@ -107,7 +113,13 @@ public sealed class ContentServer : IDevServer
         bool aborted = false;
         try
         {
-            if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method))
+            bool echo = path == ECHO_PATH;
+            if (echo && !HttpMethods.IsPost(ctx.Request.Method))
+            {
+                sent = await Text(ctx, StatusCodes.Status405MethodNotAllowed, "only POST\n");
+                return;
+            }
+            if (!echo && !HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method))
             {
                 sent = await Text(ctx, StatusCodes.Status405MethodNotAllowed, "only GET\n");
                 return;
@@ -122,13 +134,18 @@ public sealed class ContentServer : IDevServer
                 sent = await Text(ctx, (int)fault.Value, $"fault: {fault}\n");
                 return;
             }
+            if (echo)
+            {
+                sent = await Echo(ctx);
+                return;
+            }
             var (bytes, file) = Resolve(path);
             if (bytes is null && file is null)
             {
                 sent = await Text(ctx, StatusCodes.Status404NotFound, $"not found: {path} (this server serves version {mOptions.Version}: {ConfigUrl})\n");
                 return;
             }
-            ctx.Response.ContentType = path.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8" : "application/octet-stream";
+            ctx.Response.ContentType = ContentType(path);
             if (fault?.Kind is FaultKind.Truncate or FaultKind.Corrupt) bytes ??= await File.ReadAllBytesAsync(file);
             long length = bytes?.LongLength ?? new FileInfo(file).Length;
             ctx.Response.ContentLength = length;
@@ -168,9 +185,50 @@ public sealed class ContentServer : IDevServer
         }
     }
 
+    static string ContentType(string path)
+    {
+        if (path.EndsWith(".txt", StringComparison.Ordinal) || path.StartsWith(ADDRESS_PREFIX, StringComparison.Ordinal)) return "text/plain; charset=utf-8";
+        if (path.StartsWith(WEB_PREFIX, StringComparison.Ordinal))
+        {
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "image/png";
+            if (path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase)) return "image/jpeg";
+        }
+        return "application/octet-stream";
+    }
+
+    /// <summary>The form's fields as "name=value" lines, in the order they came.</summary>
+    static async Task<long> Echo(HttpContext ctx)
+    {
+        var lines = new StringBuilder();
+        if (ctx.Request.HasFormContentType)
+        {
+            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            foreach (var field in form)
+                foreach (var value in field.Value) lines.Append(field.Key).Append('=').Append(value).Append('\n');
+        }
+        return await Text(ctx, StatusCodes.Status200OK, lines.ToString());
+    }
+
+    /// <summary>A file directly in the web folder; null when there is no such file (or no web folder).</summary>
+    string WebFile(string name)
+    {
+        if (mOptions.WebRoot is null || !IsPlainName(name)) return null;
+        var file = Path.Combine(mOptions.WebRoot, name);
+        return File.Exists(file) ? file : null;
+    }
+
+    // One flat folder: no sub-paths, nothing hidden, nothing outside it.
+    static bool IsPlainName(string name) => name.Length > 0 && !name.Contains('/') && !name.Contains('\\') && !name.StartsWith('.');
+
     /// <summary>The remote config text, or the file of the bundle or data tree a path names; (null, null) when none.</summary>
     (byte[] Bytes, string File) Resolve(string path)
     {
+        if (path.StartsWith(ADDRESS_PREFIX, StringComparison.Ordinal))
+        {
+            var name = path[ADDRESS_PREFIX.Length..];
+            return WebFile(name) is null ? (null, null) : (Encoding.UTF8.GetBytes(BaseUrl + WEB_PREFIX + name), null);
+        }
+        if (path.StartsWith(WEB_PREFIX, StringComparison.Ordinal)) return (null, WebFile(path[WEB_PREFIX.Length..]));
         var prefix = "/" + mOptions.Version + "/";
         if (!path.StartsWith(prefix, StringComparison.Ordinal)) return (null, null);
         var rest = path[prefix.Length..];
@@ -179,8 +237,7 @@ public sealed class ContentServer : IDevServer
         {
             if (!rest.StartsWith(tree, StringComparison.Ordinal)) continue;
             var name = rest[tree.Length..];
-            // One flat folder: no sub-paths, nothing hidden, nothing outside it.
-            if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.StartsWith('.')) return (null, null);
+            if (!IsPlainName(name)) return (null, null);
             var file = Path.Combine(mOptions.Root, name);
             return File.Exists(file) ? (null, file) : (null, null);
         }

@@ -12,6 +12,8 @@ public sealed class ContentServerOptions
     public string Os { get; set; } = "android";
     /// <summary>"config.txt" with {host}, {version} and {asset} filled in; null: Root's config.txt if there is one, else a default.</summary>
     public string ConfigTemplate { get; set; }
+    /// <summary>The folder of files served under "/_lantern/web/" (pictures for web images); null: none.</summary>
+    public string WebRoot { get; set; }
     /// <summary>Where the line per request goes; null: nowhere.</summary>
     public Action<string> Log { get; set; }
 }

@@ -18,6 +18,7 @@ public static class ServeCommand
   --version V         application version, the first URL segment (default 1.0.0)
   --os NAME           platform folder of the bundle URLs (default android)
   --config FILE       config.txt to serve; {host}, {version} and {asset} are filled in
+  --web DIR           files served under /_lantern/web/ (and their addresses under /_lantern/address/)
   --fault PATH=FAULT  inject a fault (repeatable): 500, stall[:s], truncate[:bytes], corrupt, each with an optional xN
   --game-port N       game server port (default 7700; 0 takes any free port)
   --no-game           do not start the game server";
@@ -55,6 +56,11 @@ public static class ServeCommand
                         var f = Next();
                         if (!File.Exists(f)) throw new FormatException($"--config {f}: no such file");
                         o.Content.ConfigTemplate = File.ReadAllText(f);
+                        break;
+                    case "--web":
+                        var w = Next();
+                        if (!Directory.Exists(w)) throw new FormatException($"--web {w}: no such folder");
+                        o.Content.WebRoot = w;
                         break;
                     case "--game-port":
                         var g = Next();

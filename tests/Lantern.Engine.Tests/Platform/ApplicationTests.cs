@@ -82,24 +82,29 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void DeviceIdFromMachineIdIsHashedWithTheIdentifier()
+    public void DeviceIdFromMachineIdIsHashedWithTheUserAndTheIdentifier()
     {
         var machineId = mSandbox.Root + "/machine-id";
         File.WriteAllText(machineId, "0123456789abcdef0123456789abcdef\n");
         Application.MachineIdPath = machineId;
+        Application.UserName = "ann";
         Application.Identifier = "com.a";
 
         var first = Application.DeviceUniqueIdentifier;
         mSandbox.Restart();
         Application.MachineIdPath = machineId;
+        Application.UserName = "ann";
         Application.Identifier = "com.a";
         Assert.Equal(first, Application.DeviceUniqueIdentifier);
 
-        // sha1("0123456789abcdef0123456789abcdefcom.a")
-        var expected = Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData("0123456789abcdef0123456789abcdefcom.a"u8));
+        var expected = Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData("0123456789abcdef0123456789abcdef/ann/com.a"u8));
         Assert.Equal(expected, first);
+        Assert.DoesNotContain("0123456789abcdef", first);
+        Application.UserName = "bob";
+        var otherUser = Application.DeviceUniqueIdentifier;
+        Assert.NotEqual(first, otherUser);
         Application.Identifier = "com.b";
-        Assert.NotEqual(first, Application.DeviceUniqueIdentifier);
+        Assert.NotEqual(otherUser, Application.DeviceUniqueIdentifier);
         Assert.False(File.Exists(mSandbox.Persistent + "/device-id"));
     }
 

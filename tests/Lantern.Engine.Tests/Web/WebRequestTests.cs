@@ -21,6 +21,7 @@ public class WebRequestTests : ContextFixture
                 case "/text": await RawHttpServer.Send(s, 200, Encoding.UTF8.GetBytes("\uFEFFhello 世界")); break;
                 case "/big": await RawHttpServer.Send(s, 200, new byte[300_000]); break;
                 case "/fail": await RawHttpServer.Send(s, 500, Encoding.UTF8.GetBytes("no")); break;
+                case "/moved": await RawHttpServer.Send(s, 302, Encoding.UTF8.GetBytes("no Location: not followed")); break;
                 case "/short": await RawHttpServer.Send(s, 200, new byte[10], announcedLength: 100); break;
                 case "/stall":
                     await RawHttpServer.Send(s, 200, new byte[10], announcedLength: 100);
@@ -60,6 +61,20 @@ public class WebRequestTests : ContextFixture
     {
         Assert.True(r.Wait(TimeSpan.FromSeconds(10)), "request did not finish");
         return r;
+    }
+
+    [Theory]
+    [InlineData(299, false)]
+    [InlineData(399, true)]
+    public void TheHighestSuccessStatusDecidesAboutAnUnfollowedRedirect(int maxSuccess, bool success)
+    {
+        var r = WebRequest.Get(mServer.Url("/moved"));
+        r.MaxSuccessStatus = maxSuccess;
+        Finish(r.Send());
+        Assert.Equal(302, r.ResponseCode);
+        Assert.Equal(success, r.IsSuccess);
+        Assert.Equal(success ? null : "HTTP/1.1 302 Error", r.Error);
+        if (success) Assert.Equal("no Location: not followed", r.Text);
     }
 
     [Fact]

@@ -1,0 +1,45 @@
+namespace Lantern.Window.Tests;
+
+/// <summary>The demo's "Native & web" screen: a picture from the development server, cached for the day, and the language widgets.</summary>
+public class NativeScreenTests : IClassFixture<DemoGame>
+{
+    readonly DemoGame mDemo;
+
+    public NativeScreenTests(DemoGame demo) => mDemo = demo;
+
+    (int exit, string output, Func<int, int, (int, int, int)> at) Run(string name, params string[] extra)
+    {
+        var file = mDemo.Dir + "/" + name + ".png";
+        var args = new[] { "--native", Path.Combine(DemoGame.RepoRoot(), "demo", "native.json") }.Concat(extra).ToArray();
+        var (exit, output) = mDemo.RunScreen("native", file, 300, args);
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        var (pixels, w, _) = DemoGame.Read(file);
+        return (exit, output, (x, y) =>
+        {
+            int i = (y * w + x) * 4; // rows from the top
+            return (pixels[i], pixels[i + 1], pixels[i + 2]);
+        });
+    }
+
+    static void Near((int r, int g, int b) e, (int r, int g, int b) a, string what) =>
+        Assert.True(Math.Abs(e.r - a.r) <= 40 && Math.Abs(e.g - a.g) <= 40 && Math.Abs(e.b - a.b) <= 40, $"{what}: expected about {e}, got {a}");
+
+    [Fact]
+    public void TheWebImageIsFetchedOnceAndTheLanguageWidgetsFollowTheLanguage()
+    {
+        var (_, output, at) = Run("native-en");
+        Assert.Contains("Request GET: ", output);
+        Assert.DoesNotContain("Web request get failed", output);
+        Near((255, 190, 60), at(360, 520), "the web image");
+        Near((40, 80, 190), at(330, 770), "the English flag");
+        Near((40, 150, 90), at(230, 858), "the English banner");
+
+        // the next run, on a Chinese system: the picture comes from the day's cache, the flag and
+        // the banner are the Chinese ones
+        (_, output, at) = Run("native-zh", "--language", "zh_CN");
+        Assert.DoesNotContain("Request GET: ", output);
+        Near((255, 190, 60), at(360, 520), "the cached web image");
+        Near((210, 40, 40), at(400, 815), "the Chinese flag");
+        Near((180, 50, 50), at(230, 858), "the Chinese banner");
+    }
+}
