@@ -41,3 +41,28 @@ public class DemoErrorsScreenTests : IDisposable
         }
     }
 }
+
+/// <summary>
+/// The same screen in a release run (the demo bundled, served and downloaded): the error is logged,
+/// and shown on screen only when --show-errors asks for it.
+/// </summary>
+public class DemoErrorsReleaseTests : IClassFixture<DemoGame>
+{
+    readonly DemoGame mDemo;
+
+    public DemoErrorsReleaseTests(DemoGame demo) => mDemo = demo;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReleaseRunShowsTheErrorOnlyWhenAsked(bool showErrors)
+    {
+        var shot = Path.Combine(mDemo.Dir, $"release-{showErrors}.png");
+        var extra = new List<string> { "--device", "phone", "--click", "540,1043@420" };
+        if (showErrors) extra.Add("--show-errors");
+        var (exit, output) = mDemo.RunScreen("errors", shot, 480, extra.ToArray());
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        Assert.Contains("game/screens/errors.lua:9: attempt to index a nil value (field 'items')", output);
+        Assert.Equal(showErrors, output.Contains("Script error on screen: "));
+    }
+}
