@@ -72,6 +72,22 @@ public class ReloadOnSaveTests : IDisposable
         Assert.DoesNotContain("Watching the source tree", player.Output);
     }
 
+    [Fact]
+    public void AnAssetTreeThatNoLongerPacksKeepsTheGameRunning()
+    {
+        using var player = LinePlayer.Start(null, "--headless", "--frames", "300", "--source", mDir + "/game", "--data", mDir + "/data");
+        Assert.True(player.WaitFor("Lantern demo: 4 items", TimeSpan.FromSeconds(60)), "the demo did not start:\n" + player.Output);
+        Directory.CreateDirectory(mDir + "/game/Assets/Stray");
+        File.WriteAllText(mDir + "/game/Assets/Stray/notes.txt", "not in the asset config");
+        Assert.True(player.WaitFor("Script error on screen: the asset tree cannot be read", TimeSpan.FromSeconds(30)), "no error after the save:\n" + player.Output);
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not finish:\n" + player.Output);
+        Assert.Equal(0, player.ExitCode);
+        // the new folder, or the file in it when the watch on the folder came in time
+        Assert.Contains("Source changed, restarting: Assets/Stray", player.Output);
+        Assert.Contains("Stray/notes.txt", player.Output[player.Output.IndexOf("the asset tree cannot be read", StringComparison.Ordinal)..]);
+        Assert.DoesNotContain("Exit Game...", player.Output);
+    }
+
     /// <summary>The player as a child process whose output is read as it comes.</summary>
     sealed class LinePlayer : IDisposable
     {

@@ -53,13 +53,22 @@ public class RunFromSourceTests : IDisposable
         Assert.Equal(2, Count(output, "main ran"));
     }
 
-    [Fact]
-    public void AFolderWithoutScriptsIsRefusedByName()
+    [Theory]
+    [InlineData("no scripts", "has no Lua/main.lua")]
+    [InlineData("an asset no rule covers", "no rule of ")]
+    public void ATreeThatCannotBePlayedIsRefusedByName(string fault, string message)
     {
-        Directory.CreateDirectory(mDir + "/empty");
-        var (exit, output) = PlayerProcess.Run(null, "--headless", "--frames", "5", "--source", mDir + "/empty", "--data", mDir + "/data");
+        var game = mDir + "/game";
+        if (fault == "no scripts") File.Delete(game + "/Lua/main.lua");
+        else
+        {
+            Directory.CreateDirectory(game + "/Assets/Stray");
+            File.WriteAllText(game + "/Assets/Stray/notes.txt", "not in the asset config");
+        }
+        var (exit, output) = PlayerProcess.Run(null, "--headless", "--frames", "5", "--source", game, "--data", mDir + "/data");
         Assert.Equal(1, exit);
-        Assert.Contains("has no Lua/main.lua", output);
+        Assert.Contains(message, output);
+        if (fault != "no scripts") Assert.Contains("Stray/notes.txt", output);
     }
 
     static int Count(string text, string part)
