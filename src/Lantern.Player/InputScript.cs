@@ -8,8 +8,8 @@ namespace Lantern.Player;
 /// Clicks and key presses given on the command line, each at a frame. It wraps the run's own input
 /// source (the window's devices, or nothing headless) and writes its events into the same frame the
 /// devices report, so the event system sees them exactly as real input. A click presses the primary
-/// button at its point in its frame and releases it there in the next; a key goes down in its frame
-/// and up in the next.
+/// button at its point in its frame and releases it there in the next (a click given for a frame in
+/// which the button is still busy waits until it is free); a key goes down in its frame and up in the next.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
@@ -38,18 +38,24 @@ public sealed class InputScript : IInputSource
         int now = Time.FrameCount;
         for (int i = 0; i < mKeysUp.Count; i++) frame.SetKey(mKeysUp[i].key, false, released: true);
         mKeysUp.Clear();
+        bool buttonBusy = false;
         if (mHolding)
         {
             frame.pointerPosition = ToScreen(mHeld);
             frame.SetButton(0, false, released: true);
             mHolding = false;
+            buttonBusy = true;
         }
         // events of frames already gone (a frame before the first) still happen, late rather than never
         while (mNext < mEvents.Length && mEvents[mNext].frame <= now)
         {
-            var e = mEvents[mNext++];
+            var e = mEvents[mNext];
+            // one press or release of the button a frame: a click that would overlap waits for the next
+            if (e.isClick && buttonBusy) break;
+            mNext++;
             if (e.isClick)
             {
+                buttonBusy = true;
                 frame.pointerPosition = ToScreen(e);
                 frame.SetButton(0, true, pressed: true);
                 mHeld = e;

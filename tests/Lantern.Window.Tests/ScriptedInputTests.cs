@@ -58,6 +58,17 @@ public class ScriptedInputTests : IDisposable
         Assert.Contains("clicked in frame 91", output);
     }
 
+    [Fact]
+    public void ClicksThatWouldOverlapFollowOneAnother()
+    {
+        var (exit, output) = Run("--click", "10,10@80", "--click", "20,20@81", "--click", "30,30@81");
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        Assert.Contains("pressed in frame 80 at 10,630", output);
+        Assert.Contains("pressed in frame 82 at 20,620", output);
+        Assert.Contains("pressed in frame 84 at 30,610", output);
+        Assert.Equal(3, output.Split('\n').Count(l => l.StartsWith("clicked in frame ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("--click", "20,600", "--click takes X,Y@FRAME")]
     [InlineData("--click", "20;600@5", "--click takes X,Y@FRAME")]
