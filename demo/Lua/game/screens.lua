@@ -4,5 +4,8 @@
 -- host is destroyed on Back.
 return {
     "native",
+    "sproto",
+    "effects",
+    "lists",
     "errors",
 }
