@@ -10,7 +10,7 @@ local function inventory(bag)
 end
 
 function screen.open(parent)
-    local view = Helper.GetAssetManager():LoadAsset("UI/Prefabs/Errors/ErrorsView.template"):Instantiate(parent)
+    local view = Helper.GetAssetManager():LoadAsset("UI/Prefabs/Faults/FaultsView.template"):Instantiate(parent)
     local status = Util.Child(view, "Status"):GetComponent(Text)
     local raised = 0
     Util.Child(view, "Raise"):GetComponent(Button).onClick:AddListener(function()
