@@ -10,8 +10,24 @@ public static class PlayerRun
 {
     public static int Run(PlayerOptions options)
     {
-        if (options.StreamingDir != null) Application.StreamingAssetsPath = options.StreamingDir;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+        using var log = LogFile.Open();
+        EngineLog.Info("Log file: " + log.Path);
+        try
+        {
+            return RunWithLog(options);
+        }
+        catch (Exception ex)
+        {
+            // the reason a run failed belongs in its log too
+            log.Write("lantern-player: " + ex.Message);
+            throw;
+        }
+    }
+
+    static int RunWithLog(PlayerOptions options)
+    {
+        if (options.StreamingDir != null) Application.StreamingAssetsPath = options.StreamingDir;
         if (options.Language != null) Application.SystemLanguage = LanguageOption(options.Language);
         if (options.LuaDir != null)
         {
@@ -19,6 +35,10 @@ public static class PlayerRun
             Const.BundleMode = false;
             LuaConst.luaDir = Path.GetFullPath(options.LuaDir);
         }
+        if (options.SourceDir != null) SourceRun.Begin(options.SourceDir);
+        EngineLog.Verbose = options.Verbose;
+        // release runs keep errors off the screen unless asked; development runs show main's, runs from source every one
+        ScriptErrors.ShowOnScreen(boot: !Const.BundleMode || options.ShowErrors, callbacks: SourceTree.IsActive || options.ShowErrors);
         if (options.Headless && options.ScreenshotFile != null) throw new NotSupportedException("--screenshot needs the window; headless runs have no picture");
         if (options.ResourcesDir != null)
         {
@@ -35,8 +55,8 @@ public static class PlayerRun
         {
             SetScreen(options, device);
             FrameLoop.RenderPhase += () => DrawListBuilder.Build();
-            // no devices: input answers from a scripted source that nothing scripts yet
-            Input.UseSource(new ScriptedInput(install: false));
+            // no devices: input comes from the command line's clicks and keys alone
+            Input.UseSource(new InputScript(null, options.Input));
             LoadFirstScene(options);
         }
         else
@@ -66,6 +86,7 @@ public static class PlayerRun
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
             // without a sound device the mixer stays on the null output, which keeps real time
             Audio.UseOutput(RaylibAudioOutput.TryOpen());
+            if (options.Input.Count > 0) Input.UseSource(new InputScript(window.Input, options.Input));
         }
         if (options.AudioOutFile != null) Audio.StartCapture(options.AudioOutFile);
         if (options.Fps is int fps)
@@ -74,6 +95,7 @@ public static class PlayerRun
             int rate = fps == 0 ? -1 : fps;
             FrameLoop.InputPhase += () => Application.TargetFrameRate = rate;
         }
+        using var watcher = SourceTree.IsActive && !options.NoWatch ? new SourceWatcher(SourceTree.Root) : null;
         FrameTimes frameTimes = null;
         if (options.FrameTimesFile != null)
         {
@@ -94,6 +116,11 @@ public static class PlayerRun
             FrameLoop.Run(options.Frames);
             frameTimes?.Write(options.FrameTimesFile);
             frameAllocations?.Write(options.FrameAllocationsFile);
+            if (options.Frames > 0 && ScriptErrors.BootFailed)
+            {
+                EngineLog.Error("lantern-player: the game did not start: main or a boot step raised an error (in the log above)");
+                return 1;
+            }
         }
         finally
         {
@@ -103,6 +130,7 @@ public static class PlayerRun
             frameAllocations?.Detach();
             Audio.StopCapture();
             Audio.UseOutput(null);
+            if (Input.Source is InputScript) Input.UseSource(null);
             window?.Dispose();
         }
         return 0;

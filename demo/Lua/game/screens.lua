@@ -9,4 +9,5 @@ return {
     "lists",
     "canvases",
     "sound",
+    "errors",
 }

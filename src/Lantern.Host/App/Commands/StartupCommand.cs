@@ -28,7 +28,7 @@ public class StartupCommand : SimpleCommand
         {
             // A script error in main is the game's, not the boot's: it is logged with its
             // traceback and the boot finishes, so the screen does not stay on the loading view.
-            EngineLog.Exception(ex);
+            ScriptErrors.BootError(ex);
         }
         StartupTrace.Step("boot: scripts started (main.lua and main)");
         network?.Initialize();
