@@ -135,6 +135,13 @@ sealed class Emitter
                     break;
                 case IPropertySymbol p:
                     if (plain) continue;
+                    if (p.IsIndexer)
+                    {
+                        // obj[key] reaches these through the objects' member lookup
+                        if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public) AddSignatures("get_Item", p.GetMethod, true);
+                        if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public) AddSignatures("set_Item", p.SetMethod, true);
+                        continue;
+                    }
                     EmitProperty(type, typeName, luaName, prefix, p, isStruct);
                     break;
                 case IFieldSymbol f:
@@ -190,7 +197,7 @@ sealed class Emitter
         {
             if (!SymbolEqualityComparer.Default.Equals(t, type) && mBound.Contains(t)) break;
             if (t.SpecialType == SpecialType.System_Object && !SymbolEqualityComparer.Default.Equals(t, type)) break;
-            if (t.SpecialType == SpecialType.System_ValueType || t.SpecialType == SpecialType.System_Enum) break;
+            if ((t.SpecialType == SpecialType.System_ValueType || t.SpecialType == SpecialType.System_Enum) && !SymbolEqualityComparer.Default.Equals(t, type)) break;
             walked.Add(t);
         }
         foreach (var t in walked)
@@ -215,12 +222,12 @@ sealed class Emitter
                         result.Add(method);
                         break;
                     case IPropertySymbol prop:
-                        if (prop.IsIndexer || prop.ReturnsByRef)
+                        if ((prop.IsIndexer && type.IsValueType) || prop.ReturnsByRef)
                         {
                             unbindable.Add(prop);
                             continue;
                         }
-                        if (!seen.Add("p:" + prop.Name)) continue;
+                        if (!seen.Add("p:" + prop.Name + (prop.IsIndexer ? "(" + string.Join(",", prop.Parameters.Select(p => p.Type.ToDisplayString())) + ")" : ""))) continue;
                         result.Add(prop);
                         break;
                     case IFieldSymbol field:
@@ -389,6 +396,7 @@ sealed class Emitter
             int arg = s.ArgOf[k];
             string value;
             if (p.RefKind == RefKind.Out) value = "out var o" + k;
+            else if (arg >= s.Count && p.IsParams && p.Type is IArrayTypeSymbol pa) value = "global::System.Array.Empty<" + Conversions.Name(pa.ElementType) + ">()"; // no overload doubt
             else if (arg >= s.Count) { named = true; continue; }
             else if (p.RefKind == RefKind.Ref) value = "ref a" + arg;
             else value = "a" + arg;
@@ -397,6 +405,8 @@ sealed class Emitter
         }
         var call = ctor
             ? "new " + typeName + "(" + string.Join(", ", args) + ")"
+            : s.Method.MethodKind == MethodKind.PropertyGet ? "self[" + string.Join(", ", args) + "]"
+            : s.Method.MethodKind == MethodKind.PropertySet ? "self[" + string.Join(", ", args.Take(args.Count - 1)) + "] = " + args[args.Count - 1]
             : (s.Instance ? "self" : typeName) + "." + s.Method.Name + "(" + string.Join(", ", args) + ")";
         if (ctor)
         {

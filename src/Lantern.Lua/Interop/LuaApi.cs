@@ -88,6 +88,8 @@ public static unsafe partial class LuaApi
     /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial int lt_tovalue(IntPtr L, int idx, LuaShape* shape, int keysref, float* v);
     /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial int lt_checkvalue(IntPtr L, int idx, LuaShape* shape, int keysref, float* v);
     /* [-0, +2, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial void lt_pushindexers(IntPtr L);
+    /* [-0, +1, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial void lt_pushpairs(IntPtr L, int dictionary);
+    /* [-0, +2, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial void lt_pusharrayitems(IntPtr L);
     /* [-0, +1, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial void lt_pushnamespaceindex(IntPtr L);
     /* [-0, +0, -] */ [LibraryImport(LANTERN)] public static partial void lt_unref(IntPtr L, int r);
     /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial LuaPending* lt_pending_area();

@@ -81,12 +81,6 @@ skeletons: Lantern.Engine.Skeletons.SkeletonAnimation Lantern.Engine.Skeletons.A
         // skeletons
         "Lantern.Engine.Skeletons.SkeletonAnimation", "Lantern.Engine.Skeletons.AnimationState", "Lantern.Engine.Skeletons.TrackEntry",
         "Lantern.Engine.Skeletons.SkeletonData", "Lantern.Engine.Skeletons.SkeletonGraphic",
-        // run-time kinds not bound yet
-        "System.String", "System.Array", "System.Collections.Generic.List_int", "System.Collections.Generic.List_string",
-        "System.Collections.Generic.Dictionary_string_object", "System.Collections.Generic.Dictionary_string_object.KeyCollection",
-        "System.Collections.Generic.Dictionary_string_object.ValueCollection", "System.Collections.Generic.KeyValuePair_string_object",
-        "System.Collections.IEnumerator", "System.Collections.ObjectModel.ReadOnlyCollection_object", "System.Delegate", "System.Enum",
-        "System.IO.Path",
         // the binding layer's auxiliary classes not bound yet
         "Lantern.Lua.LuaDebugger", "Lantern.Lua.LuaEvent", "Lantern.Lua.LuaConstructor", "Lantern.Lua.LuaField",
         "Lantern.Lua.LuaMethod", "Lantern.Lua.LuaProperty", "Lantern.Lua.LuaOut",

@@ -112,7 +112,6 @@ namespace Lantern.Host;
 [LuaBind(typeof(ThreadManager))]
 [LuaBind(typeof(SDKAdapter), Only = new[] { "GetInstance", "LoadTexture", "LoadText", "CopyText", "GetDeviceID", "Login", "Logout", "Upload", "Bind", "Help", "PlayAD" })]
 [LuaBind(typeof(ThreadEvent))]
-[LuaBind(typeof(List<object>), Name = "System.Collections.Generic.List_object")]
 [LuaBind(typeof(Util))]
 [LuaBind(typeof(Helper), PlainTable = true)]
 [LuaBind(typeof(NotiData))]
@@ -161,10 +160,7 @@ namespace Lantern.Host;
 [LuaExclude(typeof(ParticleRange), nameof(ParticleRange.Pick), "takes the system's own generator by reference")]
 [LuaExclude(typeof(ParticleColorRange), nameof(ParticleColorRange.Pick), "takes the system's own generator by reference")]
 [LuaExclude(typeof(Graphic), nameof(Graphic.MeshTriangles), "a span over the mesh, which cannot leave the host's stack")]
-[LuaExclude(typeof(List<object>), nameof(List<object>.ConvertAll), "generic: Lua has no element type to convert to")]
-[LuaExclude(typeof(List<object>), "this[]", "an indexer has no member name in Lua")]
 [LuaExclude(typeof(List<Node>), nameof(List<Node>.ConvertAll), "generic: Lua has no element type to convert to")]
-[LuaExclude(typeof(List<Node>), "this[]", "an indexer has no member name in Lua")]
 [LuaExclude(typeof(Util), nameof(Util.Add), "generic only; Node:AddComponent(type) adds a component")]
 [LuaExclude(typeof(Util), nameof(Util.Get), "generic only; Node:GetComponent(type) after Find")]
 public static partial class HostBindings
