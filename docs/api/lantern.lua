@@ -1499,9 +1499,18 @@ function Lantern.Engine.Transform:Translate(delta) end
 ---@field LocalPosition Vector3
 Lantern.Engine.RectTransform = {}
 
----@param axis integer
+---@param axis Lantern.Engine.RectTransform.Axis
 ---@param size number
+---@overload fun(self: Lantern.Engine.RectTransform, axis: integer, size: number)
 function Lantern.Engine.RectTransform:SetSizeWithCurrentAnchors(axis, size) end
+
+---@class Lantern.Engine.RectTransform.Axis
+---@field Horizontal integer (constant 0)
+---@field Vertical integer (constant 1)
+Lantern.Engine.RectTransform.Axis = {}
+
+---@return Lantern.Engine.RectTransform.Axis
+function Lantern.Engine.RectTransform.Axis.New() end
 
 ---@class Lantern.Engine.Time: System.Object
 ---@field DeltaTime number (static, read-only)
@@ -1866,7 +1875,13 @@ function Lantern.Engine.Sprite.Create(texture, rect, pivot, border, name) end
 ---@return Lantern.Engine.Sprite
 function Lantern.Engine.Sprite:GetSlice(name) end
 
----@class Lantern.Engine.Texture2D: Lantern.Engine.Asset
+---@class Lantern.Engine.Texture: Lantern.Engine.Asset
+---@field Width integer (read-only)
+---@field Height integer (read-only)
+---@field Smooth boolean
+Lantern.Engine.Texture = {}
+
+---@class Lantern.Engine.Texture2D: Lantern.Engine.Texture
 ---@field Width integer (read-only)
 ---@field Height integer (read-only)
 ---@field Pixels string (read-only)
@@ -1899,6 +1914,126 @@ function Lantern.Engine.Texture2D:GetPixel(x, y) end
 ---@param y integer
 ---@param c Lantern.Engine.Color32
 function Lantern.Engine.Texture2D:SetPixel(x, y, c) end
+
+---@class Lantern.Engine.Shader: Lantern.Engine.Asset
+---@field VertexSource string (read-only)
+---@field FragmentSource string (read-only)
+---@field NativeShader any
+Lantern.Engine.Shader = {}
+
+---@param name string
+---@param vertexSource string
+---@param fragmentSource string
+---@return Lantern.Engine.Shader
+function Lantern.Engine.Shader.New(name, vertexSource, fragmentSource) end
+
+---@param name string
+---@param source string
+---@return Lantern.Engine.Shader
+function Lantern.Engine.Shader.FromSource(name, source) end
+
+---@class Lantern.Engine.Debug: System.Object
+Lantern.Engine.Debug = {}
+
+---@param message any
+function Lantern.Engine.Debug.Log(message) end
+
+---@param message any
+function Lantern.Engine.Debug.LogWarning(message) end
+
+---@param message any
+function Lantern.Engine.Debug.LogError(message) end
+
+---@param format string
+---@param args any[]
+function Lantern.Engine.Debug.LogFormat(format, args) end
+
+---@param format string
+---@param args any[]
+function Lantern.Engine.Debug.LogWarningFormat(format, args) end
+
+---@param format string
+---@param args any[]
+function Lantern.Engine.Debug.LogErrorFormat(format, args) end
+
+---@class Lantern.Engine.AsyncOperation: System.Object
+---@field IsDone boolean (read-only)
+---@field Progress number (read-only)
+---@field KeepWaiting boolean (read-only)
+---@field Completed fun(obj: Lantern.Engine.AsyncOperation)
+Lantern.Engine.AsyncOperation = {}
+
+---@class Lantern.Engine.WebRequest: System.Object
+---@field NO_LIMIT integer (constant -1)
+---@field Url string (read-only)
+---@field DefaultIdleTimeout System.TimeSpan (static)
+---@field IdleTimeout System.TimeSpan
+---@field MaxBodyBytes integer
+---@field MaxSuccessStatus integer
+---@field HashBody boolean
+---@field BodyMd5 string (read-only)
+---@field IsDone boolean (read-only)
+---@field IsSuccess boolean (read-only)
+---@field Error string (read-only)
+---@field ResponseCode integer (read-only)
+---@field BytesReceived integer (read-only)
+---@field ContentLength integer (read-only)
+---@field Bytes string (read-only)
+---@field Text string (read-only)
+---@field DownloadHandler Lantern.Engine.DownloadHandler (read-only)
+---@field Result Lantern.Engine.WebRequestResult (read-only)
+Lantern.Engine.WebRequest = {}
+
+---@param url string
+---@param maxBodyBytes? integer default -1
+---@return Lantern.Engine.WebRequest
+function Lantern.Engine.WebRequest.Get(url, maxBodyBytes) end
+
+---@param url string
+---@param filePath string
+---@param maxBodyBytes? integer default -1
+---@return Lantern.Engine.WebRequest
+function Lantern.Engine.WebRequest.GetFile(url, filePath, maxBodyBytes) end
+
+---@param url string
+---@param fields System.Collections.Generic.IReadOnlyDictionary<string, string>
+---@return Lantern.Engine.WebRequest
+function Lantern.Engine.WebRequest.PostForm(url, fields) end
+
+---@return Lantern.Engine.WebRequest
+function Lantern.Engine.WebRequest:Send() end
+
+---@return Lantern.Engine.WebRequestAsyncOperation
+function Lantern.Engine.WebRequest:SendWebRequest() end
+
+function Lantern.Engine.WebRequest:Dispose() end
+
+---@param timeout System.TimeSpan
+---@return boolean
+function Lantern.Engine.WebRequest:Wait(timeout) end
+
+---@class Lantern.Engine.WebRequestAsyncOperation: Lantern.Engine.AsyncOperation
+---@field WebRequest Lantern.Engine.WebRequest (read-only)
+---@field IsDone boolean (read-only)
+---@field Progress number (read-only)
+Lantern.Engine.WebRequestAsyncOperation = {}
+
+---@class Lantern.Engine.DownloadHandler: System.Object
+---@field IsDone boolean (read-only)
+---@field Data string (read-only)
+---@field Text string (read-only)
+Lantern.Engine.DownloadHandler = {}
+
+---@class Lantern.Engine.WebRequestResult
+---@field InProgress integer (constant 0)
+---@field Success integer (constant 1)
+---@field ConnectionError integer (constant 2)
+---@field ProtocolError integer (constant 3)
+---@field DataProcessingError integer (constant 4)
+Lantern.Engine.WebRequestResult = {}
+
+---@return Lantern.Engine.WebRequestResult
+function Lantern.Engine.WebRequestResult.New() end
 
 ---@class Lantern.Engine.Material: Lantern.Engine.Asset
 ---@field shader Lantern.Engine.Shader
@@ -3017,6 +3152,108 @@ function Lantern.Engine.UI.ControlTweens.TweenValue(slider, to, duration, snappi
 ---@param duration number
 ---@return Lantern.Engine.Tweener<Lantern.Engine.Color>
 function Lantern.Engine.UI.ControlTweens.TweenColor(graphic, to, duration) end
+
+---@class Lantern.Engine.PathType
+---@field Linear integer (constant 0)
+---@field CatmullRom integer (constant 1)
+Lantern.Engine.PathType = {}
+
+---@return Lantern.Engine.PathType
+function Lantern.Engine.PathType.New() end
+
+---@class Lantern.Engine.PathMode
+---@field Ignore integer (constant 0)
+---@field Full3D integer (constant 1)
+---@field TopDown2D integer (constant 2)
+---@field Sidescroller2D integer (constant 3)
+Lantern.Engine.PathMode = {}
+
+---@return Lantern.Engine.PathMode
+function Lantern.Engine.PathMode.New() end
+
+---@class Lantern.Engine.RotateMode
+---@field Fast integer (constant 0)
+---@field FastBeyond360 integer (constant 1)
+---@field WorldAxisAdd integer (constant 2)
+---@field LocalAxisAdd integer (constant 3)
+Lantern.Engine.RotateMode = {}
+
+---@return Lantern.Engine.RotateMode
+function Lantern.Engine.RotateMode.New() end
+
+---@class Lantern.Engine.PathTweens: System.Object
+Lantern.Engine.PathTweens = {}
+
+---@param t Lantern.Engine.Transform
+---@param waypoints Vector3[]
+---@param duration number
+---@param pathType? Lantern.Engine.PathType default 0
+---@param pathMode? Lantern.Engine.PathMode default 1
+---@return Lantern.Engine.TweenerFloat
+function Lantern.Engine.PathTweens.TweenPath(t, waypoints, duration, pathType, pathMode) end
+
+---@param t Lantern.Engine.Transform
+---@param waypoints Vector3[]
+---@param duration number
+---@param pathType? Lantern.Engine.PathType default 0
+---@param pathMode? Lantern.Engine.PathMode default 1
+---@return Lantern.Engine.TweenerFloat
+function Lantern.Engine.PathTweens.TweenLocalPath(t, waypoints, duration, pathType, pathMode) end
+
+---@param t Lantern.Engine.Transform
+---@param euler Vector3
+---@param duration number
+---@param mode Lantern.Engine.RotateMode
+---@return Lantern.Engine.Tween
+function Lantern.Engine.PathTweens.TweenLocalRotate(t, euler, duration, mode) end
+
+---@class Lantern.Engine.TweenAnimationBase: Lantern.Engine.Behaviour
+---@field duration number
+---@field delay number
+---@field ease Lantern.Engine.Ease
+---@field loops integer
+---@field loopType Lantern.Engine.LoopType
+---@field autoPlay boolean
+---@field isRelative boolean
+---@field onComplete fun(obj: Lantern.Engine.TweenAnimationBase)
+---@field Tween Lantern.Engine.Tween (read-only)
+Lantern.Engine.TweenAnimationBase = {}
+
+function Lantern.Engine.TweenAnimationBase:CreateTween() end
+
+function Lantern.Engine.TweenAnimationBase:DOPlay() end
+
+function Lantern.Engine.TweenAnimationBase:DOPause() end
+
+function Lantern.Engine.TweenAnimationBase:DORestart() end
+
+function Lantern.Engine.TweenAnimationBase:DOComplete() end
+
+function Lantern.Engine.TweenAnimationBase:DOKill() end
+
+---@class Lantern.Engine.TweenAnimation: Lantern.Engine.TweenAnimationBase
+---@field animationType Lantern.Engine.TweenAnimationType
+---@field endValueV3 Vector3
+---@field endValueFloat number
+---@field path Vector3[]
+---@field pathType Lantern.Engine.PathType
+---@field pathMode Lantern.Engine.PathMode
+---@field rotateMode Lantern.Engine.RotateMode
+Lantern.Engine.TweenAnimation = {}
+
+---@class Lantern.Engine.TweenAnimationType
+---@field Move integer (constant 0)
+---@field LocalMove integer (constant 1)
+---@field LocalRotate integer (constant 2)
+---@field Scale integer (constant 3)
+---@field Fade integer (constant 4)
+---@field AnchorPos integer (constant 5)
+---@field Path integer (constant 6)
+---@field LocalPath integer (constant 7)
+Lantern.Engine.TweenAnimationType = {}
+
+---@return Lantern.Engine.TweenAnimationType
+function Lantern.Engine.TweenAnimationType.New() end
 
 ---@class Manager: Lantern.Engine.Behaviour
 ---@field facade Lantern.Host.AppFacade

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Lantern.Host.Tests.LuaHost.Bindings;
+
+/// <summary>Engine kinds as scripts use them: the rect axis, the debug log, path tweens and the tween-animation component.</summary>
+public class EngineKindScriptTests
+{
+    [Fact]
+    public void ScriptsSizeARectByAxisAndWriteTheDebugLog()
+    {
+        using var s = new EngineLuaSandbox();
+        var parent = new Node("parent", true);
+        var child = new Node("child", true);
+        child.Transform.SetParent(parent.Transform);
+        s.Lua["rect"] = child.Transform;
+        s.Run(@"local Axis = Lantern.Engine.RectTransform.Axis
+                rect:SetSizeWithCurrentAnchors(Axis.Vertical, 40)
+                rect:SetSizeWithCurrentAnchors(Axis.Horizontal, 30)
+                Lantern.Engine.Debug.Log('plain line')
+                Lantern.Engine.Debug.LogWarning(12)
+                Lantern.Engine.Debug.LogErrorFormat('{0} of {1}', { 3, 'four' })");
+        Assert.Equal(new Vector2(30, 40), ((RectTransform)child.Transform).Rect.Size);
+        Assert.Contains((LogLevel.Info, "plain line"), s.Logged);
+        Assert.Contains((LogLevel.Warning, "12"), s.Logged);
+        Assert.Contains((LogLevel.Error, "3 of four"), s.Logged);
+        Assert.Equal(1, s.Eval<int>("Lantern.Engine.RectTransform.Axis.Vertical"));
+    }
+
+    [Fact]
+    public void ScriptsTweenAlongPathsAndHearFromATweenAnimation()
+    {
+        using var s = new EngineLuaSandbox();
+        var node = new Node("mover");
+        s.Lua["node"] = node;
+        s.Run(@"local E = Lantern.Engine
+                E.PathTweens.TweenPath(node.Transform, { Vector3.New(10, 0, 0), Vector3.New(10, 10, 0) }, 1, E.PathType.CatmullRom, E.PathMode.Full3D)
+                anim = node:AddComponent(typeof(E.TweenAnimation))
+                anim.animationType = E.TweenAnimationType.Scale
+                anim.endValueV3 = Vector3.New(2, 2, 2)
+                anim.duration = 0.5
+                anim.onComplete = function(a) finished = a end");
+        FrameLoop.StepFrames(15, 0.1f);
+        Assert.True(Vector3.Distance(new Vector3(10, 10, 0), node.Transform.Position) < 1e-3f, "at " + node.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), node.Transform.LocalScale);
+        Assert.True(s.Eval<bool>("rawequal(finished, anim)"));
+    }
+}
