@@ -1699,6 +1699,22 @@ Lantern.Engine.FrameTask = {}
 
 function Lantern.Engine.FrameTask:Stop() end
 
+---@class Lantern.Engine.WaitUntil: System.Object
+---@field KeepWaiting boolean (read-only)
+Lantern.Engine.WaitUntil = {}
+
+---@param condition fun(): boolean
+---@return Lantern.Engine.WaitUntil
+function Lantern.Engine.WaitUntil.New(condition) end
+
+---@class Lantern.Engine.WaitWhile: System.Object
+---@field KeepWaiting boolean (read-only)
+Lantern.Engine.WaitWhile = {}
+
+---@param condition fun(): boolean
+---@return Lantern.Engine.WaitWhile
+function Lantern.Engine.WaitWhile.New(condition) end
+
 ---@class Lantern.Engine.Screen: System.Object
 ---@field Width integer (static, read-only)
 ---@field Height integer (static, read-only)

@@ -29,6 +29,8 @@ namespace Lantern.Host;
 [LuaBind(typeof(Template))]
 [LuaBind(typeof(AudioClip))]
 [LuaBind(typeof(FrameTask))]
+[LuaBind(typeof(WaitUntil))]
+[LuaBind(typeof(WaitWhile))]
 [LuaBind(typeof(Screen))]
 [LuaBind(typeof(Input))]
 [LuaBind(typeof(KeyCode))]
