@@ -1948,6 +1948,76 @@ function Lantern.Engine.Shader.New(name, vertexSource, fragmentSource) end
 ---@return Lantern.Engine.Shader
 function Lantern.Engine.Shader.FromSource(name, source) end
 
+---@class Lantern.Engine.Animation: Lantern.Engine.Behaviour
+---@field clips Lantern.Engine.AnimationClip[]
+---@field clip string
+---@field playAutomatically boolean
+---@field speed number
+---@field IsPlaying boolean (read-only)
+---@field CurrentClip string (read-only)
+Lantern.Engine.Animation = {}
+
+---@param name string
+---@return Lantern.Engine.AnimationClip
+function Lantern.Engine.Animation:GetClip(name) end
+
+---@overload fun(self: Lantern.Engine.Animation, name: string)
+function Lantern.Engine.Animation:Play() end
+
+function Lantern.Engine.Animation:Stop() end
+
+---@class Lantern.Engine.Animator: Lantern.Engine.Behaviour
+---@field clips Lantern.Engine.AnimationClip[]
+---@field defaultState string
+---@field speed number
+---@field IsPlaying boolean (read-only)
+---@field CurrentState string (read-only)
+---@field NormalizedTime number (read-only)
+Lantern.Engine.Animator = {}
+
+---@param stateName string
+---@overload fun(self: Lantern.Engine.Animator, stateName: string, normalizedTime: number)
+function Lantern.Engine.Animator:Play(stateName) end
+
+function Lantern.Engine.Animator:Stop() end
+
+---@class Lantern.Engine.AnimationClip: System.Object
+---@field name string
+---@field loop boolean
+---@field curves Lantern.Engine.AnimationCurve[]
+---@field Length number (read-only)
+Lantern.Engine.AnimationClip = {}
+
+---@return Lantern.Engine.AnimationClip
+function Lantern.Engine.AnimationClip.New() end
+
+---@class Lantern.Engine.AnimationCurve: System.Object
+---@field property Lantern.Engine.AnimatedProperty
+---@field keys Lantern.Engine.AnimationKey[]
+Lantern.Engine.AnimationCurve = {}
+
+---@return Lantern.Engine.AnimationCurve
+function Lantern.Engine.AnimationCurve.New() end
+
+---@class Lantern.Engine.AnimationKey: System.Object
+---@field time number
+---@field value Vector3
+Lantern.Engine.AnimationKey = {}
+
+---@return Lantern.Engine.AnimationKey
+function Lantern.Engine.AnimationKey.New() end
+
+---@class Lantern.Engine.AnimatedProperty
+---@field LocalPosition integer (constant 0)
+---@field LocalScale integer (constant 1)
+---@field LocalEulerAngles integer (constant 2)
+---@field AnchoredPosition integer (constant 3)
+---@field Alpha integer (constant 4)
+Lantern.Engine.AnimatedProperty = {}
+
+---@return Lantern.Engine.AnimatedProperty
+function Lantern.Engine.AnimatedProperty.New() end
+
 ---@class Lantern.Engine.Debug: System.Object
 Lantern.Engine.Debug = {}
 

@@ -85,7 +85,7 @@ skeletons: Lantern.Engine.Skeletons.SkeletonAnimation Lantern.Engine.Skeletons.A
         "Lantern.Lua.LuaDebugger", "Lantern.Lua.LuaEvent", "Lantern.Lua.LuaConstructor", "Lantern.Lua.LuaField",
         "Lantern.Lua.LuaMethod", "Lantern.Lua.LuaProperty", "Lantern.Lua.LuaOut",
         // engine and package kinds not bound yet
-        "Lantern.Engine.Animation", "Lantern.Engine.Animator", "Lantern.Engine.UI.MaskableGraphic", "Lantern.Engine.UI.RichInputField",
+        "Lantern.Engine.UI.MaskableGraphic", "Lantern.Engine.UI.RichInputField",
     };
 
     // Looks a member up the way Lua does and names its kind: "op" (a function), "const", or the
