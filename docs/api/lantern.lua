@@ -6,6 +6,7 @@ Lantern = {}
 Lantern.Engine = {}
 Lantern.Engine.Events = {}
 Lantern.Engine.UI = {}
+Lantern.Lua = {}
 System = {}
 System.Collections = {}
 System.Collections.Generic = {}
@@ -310,6 +311,27 @@ function System.IO.Path.HasExtension(path) end
 ---@param path string
 ---@return boolean
 function System.IO.Path.IsPathRooted(path) end
+
+---@class Lantern.Lua.LuaEvent: System.Object
+---@field Count integer (read-only)
+Lantern.Lua.LuaEvent = {}
+
+---@param owner any
+---@param name string
+---@param add fun(obj: System.Delegate)
+---@param remove fun(obj: System.Delegate)
+---@param wrap fun(arg: function): System.Delegate
+---@return Lantern.Lua.LuaEvent
+function Lantern.Lua.LuaEvent.Of(owner, name, add, remove, wrap) end
+
+---@param function_ function
+function Lantern.Lua.LuaEvent:Add(function_) end
+
+---@param function_ function
+---@return boolean
+function Lantern.Lua.LuaEvent:Remove(function_) end
+
+function Lantern.Lua.LuaEvent:RemoveAll() end
 
 ---@class System.Collections.IEnumerator
 ---@field Current any (read-only)
@@ -1497,6 +1519,7 @@ function Lantern.Engine.Transform:Translate(delta) end
 ---@field OffsetMax Vector2
 ---@field Rect Rect (read-only)
 ---@field LocalPosition Vector3
+---@field RectChanged Lantern.Lua.LuaEvent (read-only)
 Lantern.Engine.RectTransform = {}
 
 ---@param axis Lantern.Engine.RectTransform.Axis
@@ -1555,6 +1578,7 @@ function Lantern.Engine.Scene:GetRootNodes(results) end
 ---@class Lantern.Engine.SceneManager: System.Object
 ---@field ActiveScene Lantern.Engine.Scene (static, read-only)
 ---@field BuildScenes System.Collections.Generic.IReadOnlyList<string> (static, read-only)
+---@field SceneLoaded Lantern.Lua.LuaEvent (static, read-only)
 Lantern.Engine.SceneManager = {}
 
 ---@param resourcePaths string[]

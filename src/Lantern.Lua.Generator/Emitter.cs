@@ -148,6 +148,10 @@ sealed class Emitter
                     if (plain && !f.IsConst) continue;
                     EmitField(type, typeName, luaName, prefix, f, isStruct);
                     break;
+                case IEventSymbol ev:
+                    if (plain || isStruct) continue;
+                    EmitEvent(type, typeName, luaName, prefix, ev);
+                    break;
             }
         }
 
@@ -234,6 +238,10 @@ sealed class Emitter
                         if (!seen.Add("p:" + field.Name)) continue;
                         result.Add(field);
                         break;
+                    case IEventSymbol ev:
+                        if (!seen.Add("p:" + ev.Name)) continue;
+                        result.Add(ev);
+                        break;
                 }
             }
         }
@@ -299,6 +307,23 @@ sealed class Emitter
         bool canSet = !f.IsReadOnly && !(isStruct && !f.IsStatic);
         EmitAccessors(typeName, luaName, prefix, f.Name, f.IsStatic, conv, true, canSet, isStruct);
         mApi.Property(f.Name, f.IsStatic, f.Type, true, canSet);
+    }
+
+    // an event reads as a LuaEvent whose Add and Remove subscribe wrapped Lua functions
+    void EmitEvent(INamedTypeSymbol type, string typeName, string luaName, string prefix, IEventSymbol ev)
+    {
+        var wrap = ev.Type is INamedTypeSymbol d ? mConv.WrapperOf(d) : null;
+        if (wrap == null) { Skip(type, ev.Name, "event handler type " + ev.Type.ToDisplayString()); return; }
+        var op = luaName.Substring(luaName.LastIndexOf('.') + 1) + "." + ev.Name;
+        var handler = Conversions.Name(ev.Type);
+        var owner = ev.IsStatic ? "typeof(" + typeName + ")" : "self";
+        var target = ev.IsStatic ? typeName : "self";
+        var body = (ev.IsStatic ? "" : "var self = global::Lantern.Lua.LuaGlue.Self<" + typeName + ">(L, \"" + op + "\");\n            ")
+            + "return global::Lantern.Lua.LuaGlue.ReturnObject(L, global::Lantern.Lua.LuaEvent.Of(" + owner + ", \"" + ev.Name + "\", "
+            + "h => " + target + "." + ev.Name + " += (" + handler + ")h, h => " + target + "." + ev.Name + " -= (" + handler + ")h, f => " + wrap + "(f)));";
+        Function(prefix + "get_" + ev.Name, body);
+        mRegister.AppendLine("        state.Add" + (ev.IsStatic ? "Static" : "") + "Property(\"" + ev.Name + "\", &" + prefix + "get_" + ev.Name + ", null);");
+        mApi.Event(ev.Name, ev.IsStatic);
     }
 
     void EmitAccessors(string typeName, string luaName, string prefix, string name, bool isStatic, Conversion conv, bool canGet, bool canSet, bool isStruct)

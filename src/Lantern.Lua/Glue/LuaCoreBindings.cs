@@ -16,6 +16,7 @@ namespace Lantern.Lua;
 [LuaBind(typeof(Enum), Name = "System.Enum", Only = new[] { "ToObject", "GetName", "GetNames", "GetValues", "IsDefined", "Parse", "GetUnderlyingType" })]
 [LuaBind(typeof(Delegate), Name = "System.Delegate", Only = new[] { "Combine", "Remove", "RemoveAll", "DynamicInvoke", "Target" })]
 [LuaBind(typeof(System.IO.Path), Name = "System.IO.Path", Only = new[] { "Combine", "GetFileName", "GetExtension", "GetDirectoryName", "GetFileNameWithoutExtension", "ChangeExtension", "HasExtension", "GetFullPath", "IsPathRooted", "GetTempPath" })]
+[LuaBind(typeof(LuaEvent))]
 [LuaBind(typeof(IEnumerator), Name = "System.Collections.IEnumerator")]
 [LuaBind(typeof(List<object>), Name = "System.Collections.Generic.List_object")]
 [LuaBind(typeof(List<int>), Name = "System.Collections.Generic.List_int")]

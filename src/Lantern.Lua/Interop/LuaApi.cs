@@ -71,6 +71,7 @@ public static unsafe partial class LuaApi
     // --- tables: raw reads (no metamethods); writes go through lt_rawset / lt_rawseti ---
     /* [-1, +1, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
     /* [-0, +1, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
+    /* [-0, +0, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
     /* [-0, +(0|1), -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
     /* [-1, +0, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_setmetatable(IntPtr L, int idx);
 

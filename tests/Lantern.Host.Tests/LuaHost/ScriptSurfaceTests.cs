@@ -57,10 +57,12 @@ UISortingOrder: op Reset SetOrder | rw orderInParent
 UIWebRawImage: op Load
 ";
 
-    // Engine, package and run-time kinds, by the Lua name each has here.
+    // Engine, package and run-time kinds, by the Lua name each has here. Of the binding layer's own
+    // helpers only the event object has a class: out parameters come back as extra results, and
+    // the glue is generated, so there are no reflection wrappers, injection types or debugger hook.
     const string KINDS = @"
 run time: System.Object System.String System.Array System.Collections.Generic.List_object System.Collections.Generic.List_int System.Collections.Generic.List_string System.Collections.Generic.Dictionary_string_object System.Collections.Generic.Dictionary_string_object.KeyCollection System.Collections.Generic.Dictionary_string_object.ValueCollection System.Collections.Generic.KeyValuePair_string_object System.Collections.IEnumerator System.Collections.ObjectModel.ReadOnlyCollection_object System.Delegate System.Enum System.Type System.IO.Path
-binding layer: Lantern.Lua.LuaDebugger Lantern.Lua.LuaEvent Lantern.Lua.LuaConstructor Lantern.Lua.LuaField Lantern.Lua.LuaMethod Lantern.Lua.LuaProperty Lantern.Lua.LuaOut
+binding layer: Lantern.Lua.LuaEvent
 engine: Lantern.Engine.EngineObject Lantern.Engine.Node Lantern.Engine.Component Lantern.Engine.Behaviour Lantern.Engine.Transform Lantern.Engine.RectTransform Lantern.Engine.RectTransform.Axis Lantern.Engine.UI.Canvas Lantern.Engine.UI.CanvasGroup Lantern.Engine.UI.Camera Lantern.Engine.UI.Renderer Lantern.Engine.UI.SpriteRenderer Lantern.Engine.Sprite Lantern.Engine.Texture Lantern.Engine.Texture2D Lantern.Engine.Material Lantern.Engine.Shader Lantern.Engine.AudioClip Lantern.Engine.Animation Lantern.Engine.Animator Lantern.Engine.Collider2D Lantern.Engine.BoxCollider2D Lantern.Engine.Application Lantern.Engine.Time Lantern.Engine.Screen Lantern.Engine.Resources Lantern.Engine.Prefs Lantern.Engine.Debug Lantern.Engine.AsyncOperation Lantern.Engine.FrameTask Lantern.Engine.Events.AbstractEventData Lantern.Engine.Events.BaseEventData Lantern.Engine.Events.PointerEventData Lantern.Engine.Events.UIBehaviour Lantern.Engine.WebRequest Lantern.Engine.WebRequestAsyncOperation Lantern.Engine.DownloadHandler Lantern.Engine.WebRequestResult
 UI kit: Lantern.Engine.UI.Graphic Lantern.Engine.UI.MaskableGraphic Lantern.Engine.UI.Image Lantern.Engine.UI.RawImage Lantern.Engine.UI.Text Lantern.Engine.UI.Button Lantern.Engine.UI.Selectable Lantern.Engine.UI.Toggle Lantern.Engine.UI.Slider Lantern.Engine.UI.ScrollView Lantern.Engine.UI.InputField Lantern.Engine.UI.ContentSizeFitter Lantern.Engine.UI.Outline Lantern.Engine.UI.Shadow Lantern.Engine.UI.BaseMeshEffect
 rich text: Lantern.Engine.UI.RichText Lantern.Engine.UI.RichInputField
@@ -81,9 +83,6 @@ skeletons: Lantern.Engine.Skeletons.SkeletonAnimation Lantern.Engine.Skeletons.A
         // skeletons
         "Lantern.Engine.Skeletons.SkeletonAnimation", "Lantern.Engine.Skeletons.AnimationState", "Lantern.Engine.Skeletons.TrackEntry",
         "Lantern.Engine.Skeletons.SkeletonData", "Lantern.Engine.Skeletons.SkeletonGraphic",
-        // the binding layer's auxiliary classes not bound yet
-        "Lantern.Lua.LuaDebugger", "Lantern.Lua.LuaEvent", "Lantern.Lua.LuaConstructor", "Lantern.Lua.LuaField",
-        "Lantern.Lua.LuaMethod", "Lantern.Lua.LuaProperty", "Lantern.Lua.LuaOut",
         // engine and package kinds not bound yet
         "Lantern.Engine.UI.MaskableGraphic", "Lantern.Engine.UI.RichInputField",
     };
