@@ -2391,7 +2391,11 @@ function Lantern.Engine.UI.Graphic:Rebuild() end
 
 function Lantern.Engine.UI.Graphic:SetNativeSize() end
 
----@class Lantern.Engine.UI.Image: Lantern.Engine.UI.Graphic
+---@class Lantern.Engine.UI.MaskableGraphic: Lantern.Engine.UI.Graphic
+---@field maskable boolean
+Lantern.Engine.UI.MaskableGraphic = {}
+
+---@class Lantern.Engine.UI.Image: Lantern.Engine.UI.MaskableGraphic
 ---@field sprite Lantern.Engine.Sprite
 ---@field overrideSprite Lantern.Engine.Sprite
 ---@field activeSprite Lantern.Engine.Sprite (read-only)
@@ -2406,13 +2410,13 @@ function Lantern.Engine.UI.Graphic:SetNativeSize() end
 ---@field mainTexture Lantern.Engine.Texture2D (read-only)
 Lantern.Engine.UI.Image = {}
 
----@class Lantern.Engine.UI.RawImage: Lantern.Engine.UI.Graphic
+---@class Lantern.Engine.UI.RawImage: Lantern.Engine.UI.MaskableGraphic
 ---@field texture Lantern.Engine.Texture2D
 ---@field uvRect Rect
 ---@field mainTexture Lantern.Engine.Texture2D (read-only)
 Lantern.Engine.UI.RawImage = {}
 
----@class Lantern.Engine.UI.Text: Lantern.Engine.UI.Graphic
+---@class Lantern.Engine.UI.Text: Lantern.Engine.UI.MaskableGraphic
 ---@field text string
 ---@field font Lantern.Engine.Font
 ---@field fontSize integer

@@ -148,7 +148,7 @@ internal sealed class DrawListState
         if (a <= 0f) return;
         if (g.NeedsRebuild()) g.Rebuild();
         var m = rt.LocalToWorldMatrix;
-        if (g.mMesh.UpdateWorld(m, a, clipped, clip, g.mainTexture ?? Texture2D.WhiteOf(mContext.mGraphics), g.materialForRendering)) mChanged = true;
+        if (g.mMesh.UpdateWorld(m, a, clipped && (g is not MaskableGraphic mg || mg.maskable), clip, g.mainTexture ?? Texture2D.WhiteOf(mContext.mGraphics), g.materialForRendering)) mChanged = true;
         if (g.mMesh.visible) group.items.Add(g.mMesh);
     }
 

@@ -66,6 +66,7 @@ namespace Lantern.Host;
 [LuaBind(typeof(Camera))]
 [LuaBind(typeof(RectTransformUtility))]
 [LuaBind(typeof(Graphic))]
+[LuaBind(typeof(MaskableGraphic))]
 [LuaBind(typeof(Image))]
 [LuaBind(typeof(RawImage))]
 [LuaBind(typeof(Text))]
