@@ -2727,6 +2727,7 @@ function Lantern.Engine.UI.ScrollView:OnScroll(eventData) end
 ---@field caretColor Color
 ---@field onValueChanged Lantern.Engine.UI.InputFieldEvent (read-only)
 ---@field onEndEdit Lantern.Engine.UI.InputFieldEvent (read-only)
+---@field onValidateInput fun(arg1: string, arg2: integer, arg3: integer): integer
 ---@field textComponent Lantern.Engine.UI.Text
 ---@field text string
 ---@field characterLimit integer

@@ -155,4 +155,23 @@ public class InputFieldTests : EventFixture
         Key(KeyCode.Return);
         Assert.False(caret.ActiveSelf);
     }
+
+    [Fact]
+    public void AValidatorChangesOrRefusesEachTypedCharacter()
+    {
+        var field = MakeField();
+        var asked = new List<string>();
+        field.onValidateInput = (text, at, code) =>
+        {
+            asked.Add(text + "|" + at);
+            return code == 'x' ? 0 : char.ToUpperInvariant((char)code);
+        };
+        input.Click(new Vector2(200, 125));
+        Type("axb");
+        Assert.Equal("AB", field.text);
+        Assert.Equal(new[] { "|0", "A|1", "A|1" }, asked);
+        field.onValidateInput = (_, _, _) => '\u0007'; // a control character is still left out
+        Type("c");
+        Assert.Equal("AB", field.text);
+    }
 }

@@ -31,7 +31,7 @@ public class CallbackKindScriptTests
     }
 
     [Fact]
-    public void AnAsynchronousOperationAndAConditionCallTheirLuaFunctions()
+    public void AnAsynchronousOperationAConditionAndAValidatorCallTheirLuaFunctions()
     {
         using var s = new EngineLuaSandbox();
         var op = new Finished();
@@ -48,5 +48,11 @@ public class CallbackKindScriptTests
         Assert.True(wait.KeepWaiting);
         s.Run("ready = true");
         Assert.False(wait.KeepWaiting);
+        // an input field's validator: (text, index, code) to a code
+        var field = new Node("field", true).AddComponent<Lantern.Engine.UI.InputField>();
+        s.Lua["field"] = field;
+        s.Run("field.onValidateInput = function(text, at, code) return code == 97 and 65 or code end");
+        Assert.Equal(65, field.onValidateInput("", 0, 'a'));
+        Assert.Equal('b', field.onValidateInput("", 0, 'b'));
     }
 }
