@@ -2749,6 +2749,10 @@ function Lantern.Engine.UI.InputField:OnPointerClick(eventData) end
 ---@param eventData Lantern.Engine.Events.BaseEventData
 function Lantern.Engine.UI.InputField:OnUpdateSelected(eventData) end
 
+---@class Lantern.Engine.UI.RichInputField: Lantern.Engine.UI.InputField
+---@field richText boolean
+Lantern.Engine.UI.RichInputField = {}
+
 ---@class Lantern.Engine.UI.Dropdown: Lantern.Engine.UI.Selectable
 ---@field POPUP_ORDER integer (constant 30000)
 ---@field onValueChanged Lantern.Engine.UI.DropdownEvent (read-only)

@@ -83,8 +83,6 @@ skeletons: Lantern.Engine.Skeletons.SkeletonAnimation Lantern.Engine.Skeletons.A
         // skeletons
         "Lantern.Engine.Skeletons.SkeletonAnimation", "Lantern.Engine.Skeletons.AnimationState", "Lantern.Engine.Skeletons.TrackEntry",
         "Lantern.Engine.Skeletons.SkeletonData", "Lantern.Engine.Skeletons.SkeletonGraphic",
-        // engine and package kinds not bound yet
-        "Lantern.Engine.UI.RichInputField",
     };
 
     // Looks a member up the way Lua does and names its kind: "op" (a function), "const", or the

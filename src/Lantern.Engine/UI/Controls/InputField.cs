@@ -268,13 +268,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
+    /// <summary>True when the text's markup is shown as markup (a rich input field), not as typed.</summary>
+    protected virtual bool ShowsMarkup => false;
+
     string DisplayText() => contentType == ContentType.Password ? new string('*', mText.Length) : mText;
 
     void UpdateLabel()
     {
         if (mTextComponent != null)
         {
-            mTextComponent.supportRichText = false;
+            mTextComponent.supportRichText = ShowsMarkup;
             mTextComponent.text = DisplayText();
         }
         if (placeholder != null) placeholder.Enabled = mText.Length == 0;
@@ -285,6 +288,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     int LayoutIndex(int caret)
     {
         if (contentType == ContentType.Password) return caret;
+        if (ShowsMarkup) return RichTextParser.CountShown(mText.Substring(0, Math.Min(caret, mText.Length)));
         int n = 0;
         for (int i = 0; i < caret && i < mText.Length; i++)
         {

@@ -93,6 +93,7 @@ namespace Lantern.Host;
 [LuaBind(typeof(Slider))]
 [LuaBind(typeof(ScrollView))]
 [LuaBind(typeof(InputField))]
+[LuaBind(typeof(RichInputField))]
 [LuaBind(typeof(Dropdown))]
 [LuaBind(typeof(OptionData))]
 [LuaBind(typeof(ContentSizeFitter))]
