@@ -3308,16 +3308,18 @@ Lantern.Engine.PathTweens = {}
 ---@param duration number
 ---@param pathType? Lantern.Engine.PathType default 0
 ---@param pathMode? Lantern.Engine.PathMode default 1
+---@param onWaypointChange? fun(obj: integer)
 ---@return Lantern.Engine.TweenerFloat
-function Lantern.Engine.PathTweens.TweenPath(t, waypoints, duration, pathType, pathMode) end
+function Lantern.Engine.PathTweens.TweenPath(t, waypoints, duration, pathType, pathMode, onWaypointChange) end
 
 ---@param t Lantern.Engine.Transform
 ---@param waypoints Vector3[]
 ---@param duration number
 ---@param pathType? Lantern.Engine.PathType default 0
 ---@param pathMode? Lantern.Engine.PathMode default 1
+---@param onWaypointChange? fun(obj: integer)
 ---@return Lantern.Engine.TweenerFloat
-function Lantern.Engine.PathTweens.TweenLocalPath(t, waypoints, duration, pathType, pathMode) end
+function Lantern.Engine.PathTweens.TweenLocalPath(t, waypoints, duration, pathType, pathMode, onWaypointChange) end
 
 ---@param t Lantern.Engine.Transform
 ---@param euler Vector3

@@ -38,6 +38,15 @@ internal sealed class PathCurve
         return Point(i, length > 0f ? (walked - begin) / length : 1f);
     }
 
+    /// <summary>The index of the last waypoint the share p has reached (-1 before the first).</summary>
+    public int Reached(float p)
+    {
+        float walked = p * mEnds[^1];
+        int reached = -1;
+        for (int i = 0; i < mEnds.Length && mEnds[i] <= walked + 1e-4f; i++) reached = i;
+        return p >= 1f ? mEnds.Length - 1 : reached;
+    }
+
     Vector3 Point(int segment, float u)
     {
         var p1 = mPoints[segment];

@@ -24,7 +24,7 @@ internal static class CallbackKinds
         ("a tween-animation component", "fun(Lantern.Engine.TweenAnimationBase)"),
         ("a rich-text layout record", null),
         ("a node and an integer", "fun(Lantern.Engine.Node, integer)"),
-        ("a tween callback with an integer (waypoint)", null),
+        ("a tween callback with an integer (waypoint)", "fun(integer) on a path tween"),
         ("integer to boolean (predicate)", "fun(integer): boolean"),
         ("two integers to an integer (comparison)", "fun(integer, integer): integer"),
         ("integer to integer", "fun(integer): integer"),
@@ -82,15 +82,22 @@ internal static class CallbackKinds
         foreach (var (kind, type) in KINDS)
         {
             string taken;
+            // "TYPE on a path tween": the members of that type whose name says so
+            var on = type?.IndexOf(" on a path tween", StringComparison.Ordinal) ?? -1;
+            SortedSet<string> members = null;
+            if (on > 0 && takers.TryGetValue(type[..on], out var all))
+                members = new SortedSet<string>(all.Where(n => n.Contains("Path", StringComparison.Ordinal)), StringComparer.Ordinal);
             // a getter kind counts as served by the members that take the getter (the setter comes with it)
-            if (type == null || !takers.TryGetValue(type, out var members))
+            else if (type != null) takers.TryGetValue(type, out members);
+            if (members == null || members.Count == 0)
                 taken = "no host counterpart yet";
             else
             {
                 var list = members.Take(6).Select(n => "`" + n + "`").ToList();
                 taken = string.Join(", ", list) + (members.Count > 6 ? $" and {members.Count - 6} more" : "");
             }
-            sb.Append("| ").Append(kind).Append(" | ").Append(type == null ? "—" : "`" + type + "`").Append(" | ").Append(taken).Append(" |\n");
+            var shown = on > 0 ? type[..on] : type;
+            sb.Append("| ").Append(kind).Append(" | ").Append(shown == null ? "—" : "`" + shown + "`").Append(" | ").Append(taken).Append(" |\n");
         }
         return sb.ToString();
     }

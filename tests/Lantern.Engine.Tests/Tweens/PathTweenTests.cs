@@ -50,6 +50,19 @@ public class PathTweenTests : ContextFixture
     }
 
     [Fact]
+    public void APathTellsEachWaypointItReachesGoingAndComingBack()
+    {
+        var node = new Node("mover");
+        var reached = new List<int>();
+        node.Transform.TweenPath(new[] { new Vector3(10, 0, 0), new Vector3(20, 0, 0), new Vector3(30, 0, 0) }, 1.5f, onWaypointChange: reached.Add)
+            .SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        FrameLoop.StepFrames(14, FRAME); // short of the last point
+        Assert.Equal(new[] { 0, 1 }, reached);
+        FrameLoop.StepFrames(18, FRAME); // there and back
+        Assert.Equal(new[] { 0, 1, 2, 1, 0 }, reached);
+    }
+
+    [Fact]
     public void A2DPathModeKeepsTheAxisItDoesNotMove()
     {
         var node = new Node("mover");

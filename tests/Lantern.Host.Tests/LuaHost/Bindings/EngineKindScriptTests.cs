@@ -34,7 +34,9 @@ public class EngineKindScriptTests
         var node = new Node("mover");
         s.Lua["node"] = node;
         s.Run(@"local E = Lantern.Engine
-                E.PathTweens.TweenPath(node.Transform, { Vector3.New(10, 0, 0), Vector3.New(10, 10, 0) }, 1, E.PathType.CatmullRom, E.PathMode.Full3D)
+                reached = {}
+                E.PathTweens.TweenPath(node.Transform, { Vector3.New(10, 0, 0), Vector3.New(10, 10, 0) }, 1, E.PathType.CatmullRom, E.PathMode.Full3D,
+                    function(i) reached[#reached + 1] = i end)
                 anim = node:AddComponent(typeof(E.TweenAnimation))
                 anim.animationType = E.TweenAnimationType.Scale
                 anim.endValueV3 = Vector3.New(2, 2, 2)
@@ -44,5 +46,6 @@ public class EngineKindScriptTests
         Assert.True(Vector3.Distance(new Vector3(10, 10, 0), node.Transform.Position) < 1e-3f, "at " + node.Transform.Position);
         Assert.Equal(new Vector3(2, 2, 2), node.Transform.LocalScale);
         Assert.True(s.Eval<bool>("rawequal(finished, anim)"));
+        Assert.Equal("0,1", s.Eval<string>("table.concat(reached, ',')"));
     }
 }
