@@ -2043,6 +2043,7 @@ Lantern.Engine.AnimatedProperty = {}
 function Lantern.Engine.AnimatedProperty.New() end
 
 ---@class Lantern.Engine.Debug: System.Object
+---@field LogMessageReceived Lantern.Lua.LuaEvent (static, read-only)
 Lantern.Engine.Debug = {}
 
 ---@param message any
@@ -2065,6 +2066,15 @@ function Lantern.Engine.Debug.LogWarningFormat(format, args) end
 ---@param format string
 ---@param args any[]
 function Lantern.Engine.Debug.LogErrorFormat(format, args) end
+
+---@class Lantern.Engine.LogLevel
+---@field Info integer (constant 0)
+---@field Warning integer (constant 1)
+---@field Error integer (constant 2)
+Lantern.Engine.LogLevel = {}
+
+---@return Lantern.Engine.LogLevel
+function Lantern.Engine.LogLevel.New() end
 
 ---@class Lantern.Engine.AsyncOperation: System.Object
 ---@field IsDone boolean (read-only)

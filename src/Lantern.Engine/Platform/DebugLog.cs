@@ -6,6 +6,16 @@ namespace Lantern.Engine;
 /// </summary>
 public static class DebugLog
 {
+    /// <summary>
+    /// Every line of the engine log, handed over on the main thread at the start of the frame after
+    /// it was logged (lines from other threads included), in order.
+    /// </summary>
+    public static event Action<LogLevel, string> LogMessageReceived
+    {
+        add => EngineContext.Current.Get<LogDelivery>().Add(value);
+        remove => EngineContext.Current.Get<LogDelivery>().Remove(value);
+    }
+
     public static void Log(object message) => EngineLog.Info(Text(message));
     public static void LogWarning(object message) => EngineLog.Warning(Text(message));
     public static void LogError(object message) => EngineLog.Error(Text(message));

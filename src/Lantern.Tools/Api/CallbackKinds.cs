@@ -11,7 +11,10 @@ internal static class CallbackKinds
 {
     public const string PAGE = "callbacks";
 
-    /// <summary>Kind, and its function type without parameter names (a kind with no Lua type of its own: null).</summary>
+    /// <summary>
+    /// Kind, and its function type without parameter names (null: no host counterpart); "TYPE @PREFIX,..."
+    /// names the members that take it by the start of their full names.
+    /// </summary>
     static readonly (string Kind, string Type)[] KINDS =
     {
         ("no arguments (plain action, UI action, tween callback)", "fun()"),
@@ -24,7 +27,7 @@ internal static class CallbackKinds
         ("a tween-animation component", "fun(Lantern.Engine.TweenAnimationBase)"),
         ("a rich-text layout record", null),
         ("a node and an integer", "fun(Lantern.Engine.Node, integer)"),
-        ("a tween callback with an integer (waypoint)", "fun(integer) on a path tween"),
+        ("a tween callback with an integer (waypoint)", "fun(integer) @Lantern.Engine.PathTweens.TweenPath,Lantern.Engine.PathTweens.TweenLocalPath"),
         ("integer to boolean (predicate)", "fun(integer): boolean"),
         ("two integers to an integer (comparison)", "fun(integer, integer): integer"),
         ("integer to integer", "fun(integer): integer"),
@@ -48,7 +51,7 @@ internal static class CallbackKinds
         ("input-field validation (rich input field)", null),
         ("advertising-identifier result", null),
         ("low memory", null),
-        ("log message", null),
+        ("log message (an event)", "fun(integer, string) @Lantern.Engine.Debug.LogMessageReceived"),
         ("audio-clip sample reader and position setter", null),
         ("camera event", null),
         ("skeleton runtime: skeleton renderer, bone update, mesh generator, track entry, track entry event", null),
@@ -82,11 +85,15 @@ internal static class CallbackKinds
         foreach (var (kind, type) in KINDS)
         {
             string taken;
-            // "TYPE on a path tween": the members of that type whose name says so
-            var on = type?.IndexOf(" on a path tween", StringComparison.Ordinal) ?? -1;
+            // "TYPE @PREFIX": the members whose full name starts so (an event's handlers have no member type)
+            var at = type?.IndexOf(" @", StringComparison.Ordinal) ?? -1;
             SortedSet<string> members = null;
-            if (on > 0 && takers.TryGetValue(type[..on], out var all))
-                members = new SortedSet<string>(all.Where(n => n.Contains("Path", StringComparison.Ordinal)), StringComparer.Ordinal);
+            if (at > 0)
+            {
+                var prefixes = type[(at + 2)..].Split(',');
+                members = new SortedSet<string>(classes.Where(c => !c.Scriptkit).SelectMany(c => c.Members.Select(m => c.Name + "." + m.Name))
+                    .Where(n => prefixes.Any(p => n.StartsWith(p, StringComparison.Ordinal))), StringComparer.Ordinal);
+            }
             // a getter kind counts as served by the members that take the getter (the setter comes with it)
             else if (type != null) takers.TryGetValue(type, out members);
             if (members == null || members.Count == 0)
@@ -96,7 +103,7 @@ internal static class CallbackKinds
                 var list = members.Take(6).Select(n => "`" + n + "`").ToList();
                 taken = string.Join(", ", list) + (members.Count > 6 ? $" and {members.Count - 6} more" : "");
             }
-            var shown = on > 0 ? type[..on] : type;
+            var shown = at > 0 ? type[..at] : type;
             sb.Append("| ").Append(kind).Append(" | ").Append(shown == null ? "—" : "`" + shown + "`").Append(" | ").Append(taken).Append(" |\n");
         }
         return sb.ToString();

@@ -45,6 +45,7 @@ namespace Lantern.Host;
 [LuaBind(typeof(AnimationKey))]
 [LuaBind(typeof(AnimatedProperty))]
 [LuaBind(typeof(DebugLog), Name = "Lantern.Engine.Debug")]
+[LuaBind(typeof(LogLevel))]
 [LuaBind(typeof(AsyncOperation))]
 [LuaBind(typeof(WebRequest))]
 [LuaBind(typeof(WebRequestAsyncOperation))]

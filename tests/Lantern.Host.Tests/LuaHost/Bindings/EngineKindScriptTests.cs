@@ -17,6 +17,8 @@ public class EngineKindScriptTests
         s.Run(@"local Axis = Lantern.Engine.RectTransform.Axis
                 rect:SetSizeWithCurrentAnchors(Axis.Vertical, 40)
                 rect:SetSizeWithCurrentAnchors(Axis.Horizontal, 30)
+                lines = {}
+                Lantern.Engine.Debug.LogMessageReceived:Add(function(level, text) lines[#lines + 1] = level .. ':' .. text end)
                 Lantern.Engine.Debug.Log('plain line')
                 Lantern.Engine.Debug.LogWarning(12)
                 Lantern.Engine.Debug.LogErrorFormat('{0} of {1}', { 3, 'four' })");
@@ -25,6 +27,10 @@ public class EngineKindScriptTests
         Assert.Contains((LogLevel.Warning, "12"), s.Logged);
         Assert.Contains((LogLevel.Error, "3 of four"), s.Logged);
         Assert.Equal(1, s.Eval<int>("Lantern.Engine.RectTransform.Axis.Vertical"));
+        FrameLoop.Step();
+        Assert.Equal("0:plain line,1:12,2:3 of four", s.Eval<string>("table.concat(lines, ',')"));
+        Assert.Equal(2, s.Eval<int>("Lantern.Engine.LogLevel.Error"));
+        s.Run("Lantern.Engine.Debug.LogMessageReceived:RemoveAll()");
     }
 
     [Fact]
