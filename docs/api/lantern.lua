@@ -2316,6 +2316,7 @@ function Lantern.Engine.Events.UIBehaviour:IsActive() end
 ---@field scaleFactor number
 ---@field isRootCanvas boolean (read-only)
 ---@field rootCanvas Lantern.Engine.UI.Canvas (read-only)
+---@field willRenderCanvases Lantern.Lua.LuaEvent (static, read-only)
 Lantern.Engine.UI.Canvas = {}
 
 ---@class Lantern.Engine.UI.CanvasGroup: Lantern.Engine.Behaviour

@@ -31,8 +31,12 @@ internal sealed class DrawListState
 
     internal DrawListState(EngineContext context) { mContext = context; }
 
+    /// <summary>Called before every build (<see cref="Canvas.willRenderCanvases"/>).</summary>
+    internal Action mWillRender;
+
     internal DrawList Build()
     {
+        if (mWillRender != null) WillRender();
         mGroupCount = 0;
         mChanged = false;
         mFlat.Clear();
@@ -86,6 +90,25 @@ internal sealed class DrawListState
         g.seq = mGroupCount++;
         g.items.Clear();
         return g;
+    }
+
+    Action mWillRenderListed;
+    Delegate[] mWillRenderList;
+
+    // one handler's failure is logged and does not keep the others or the frame from drawing; the
+    // handlers' list is made again only when they change
+    void WillRender()
+    {
+        if (!ReferenceEquals(mWillRender, mWillRenderListed))
+        {
+            mWillRenderListed = mWillRender;
+            mWillRenderList = mWillRender.GetInvocationList();
+        }
+        foreach (Action handler in mWillRenderList)
+        {
+            try { handler(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
     }
 
     void Walk(Node node, Group group, float alpha, bool clipped, Rect clip, Canvas canvas)

@@ -46,7 +46,7 @@ internal static class CallbackKinds
         ("tween getter and setter: Rect", "fun(): Rect"),
         ("tween getter and setter: RectOffset", "fun(): Lantern.Engine.UI.RectOffset"),
         ("rect transform driven-property reapply", null),
-        ("canvas will-render", null),
+        ("canvas will-render (an event)", "fun() @Lantern.Engine.UI.Canvas.willRenderCanvases"),
         ("input-field validation (UI kit)", "fun(string, integer, integer): integer"),
         ("input-field validation (rich input field)", null),
         ("advertising-identifier result", null),

@@ -40,5 +40,12 @@ public class EventObjectScriptTests
         Assert.Equal(1, s.Eval<int>("Lantern.Engine.SceneManager.SceneLoaded.Count"));
         s.Run("Lantern.Engine.SceneManager.SceneLoaded:RemoveAll()");
         Assert.Equal(0, s.Eval<int>("Lantern.Engine.SceneManager.SceneLoaded.Count"));
+        // the canvases' will-render event, before each draw-list build
+        s.Run("rendered = 0 Lantern.Engine.UI.Canvas.willRenderCanvases:Add(function() rendered = rendered + 1 end)");
+        Lantern.Engine.UI.DrawListBuilder.Build();
+        Assert.Equal(1, s.Eval<int>("rendered"));
+        s.Run("Lantern.Engine.UI.Canvas.willRenderCanvases:RemoveAll()");
+        Lantern.Engine.UI.DrawListBuilder.Build();
+        Assert.Equal(1, s.Eval<int>("rendered"));
     }
 }
