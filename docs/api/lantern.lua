@@ -2043,6 +2043,7 @@ Lantern.Engine.AnimatedProperty = {}
 function Lantern.Engine.AnimatedProperty.New() end
 
 ---@class Lantern.Engine.Debug: System.Object
+---@field filter fun(arg1: Lantern.Engine.LogLevel, arg2: string): boolean (static)
 ---@field LogMessageReceived Lantern.Lua.LuaEvent (static, read-only)
 Lantern.Engine.Debug = {}
 

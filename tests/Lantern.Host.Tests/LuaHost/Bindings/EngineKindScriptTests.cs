@@ -31,6 +31,15 @@ public class EngineKindScriptTests
         Assert.Equal("0:plain line,1:12,2:3 of four", s.Eval<string>("table.concat(lines, ',')"));
         Assert.Equal(2, s.Eval<int>("Lantern.Engine.LogLevel.Error"));
         s.Run("Lantern.Engine.Debug.LogMessageReceived:RemoveAll()");
+        // a filter on the scripts' own lines
+        s.Run(@"Lantern.Engine.Debug.filter = function(level, text) return text ~= 'noise' end
+                Lantern.Engine.Debug.Log('noise')
+                Lantern.Engine.Debug.Log('signal')
+                Lantern.Engine.Debug.filter = nil
+                Lantern.Engine.Debug.Log('noise again')");
+        Assert.DoesNotContain((LogLevel.Info, "noise"), s.Logged);
+        Assert.Contains((LogLevel.Info, "signal"), s.Logged);
+        Assert.Contains((LogLevel.Info, "noise again"), s.Logged);
     }
 
     [Fact]
