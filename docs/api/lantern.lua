@@ -6,9 +6,12 @@ Lantern = {}
 Lantern.Engine = {}
 Lantern.Engine.Events = {}
 Lantern.Engine.UI = {}
+Lantern.Lua = {}
 System = {}
 System.Collections = {}
 System.Collections.Generic = {}
+System.Collections.ObjectModel = {}
+System.IO = {}
 
 ---@class System.Object
 System.Object = {}
@@ -49,6 +52,1284 @@ function System.Type:IsAssignableFrom(c) end
 ---@param o any
 ---@return boolean
 function System.Type:IsInstanceOfType(o) end
+
+---@class System.String: System.Object
+---@field Empty string (static, read-only)
+System.String = {}
+
+---@param strA string
+---@param indexA integer
+---@param strB string
+---@param indexB integer
+---@param length integer
+---@return integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer, ignoreCase: boolean): integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer, ignoreCase: boolean, culture: System.Globalization.CultureInfo?): integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer, culture: System.Globalization.CultureInfo?, options: integer): integer
+---@overload fun(strA: string, indexA: integer, strB: string, indexB: integer, length: integer, comparisonType: integer): integer
+---@overload fun(strA: string, strB: string): integer
+---@overload fun(strA: string, strB: string, ignoreCase: boolean): integer
+---@overload fun(strA: string, strB: string, ignoreCase: boolean, culture: System.Globalization.CultureInfo?): integer
+---@overload fun(strA: string, strB: string, culture: System.Globalization.CultureInfo?, options: integer): integer
+---@overload fun(strA: string, strB: string, comparisonType: integer): integer
+function System.String.Compare(strA, indexA, strB, indexB, length) end
+
+---@param strA string
+---@param indexA integer
+---@param strB string
+---@param indexB integer
+---@param length integer
+---@return integer
+---@overload fun(strA: string, strB: string): integer
+function System.String.CompareOrdinal(strA, indexA, strB, indexB, length) end
+
+---@param values System.Collections.Generic.IEnumerable<string?>
+---@return string
+---@overload fun(arg0: any): string
+---@overload fun(arg0: any, arg1: any): string
+---@overload fun(arg0: any, arg1: any, arg2: any): string
+---@overload fun(args: any[]): string
+---@overload fun(str0: string, str1: string): string
+---@overload fun(str0: string, str1: string, str2: string): string
+---@overload fun(str0: string, str1: string, str2: string, str3: string): string
+---@overload fun(values: string[]): string
+function System.String.Concat(values) end
+
+---@param provider System.IFormatProvider?
+---@param format string
+---@param arg0 any
+---@return string
+---@overload fun(provider: System.IFormatProvider?, format: string, arg0: any, arg1: any): string
+---@overload fun(provider: System.IFormatProvider?, format: string, arg0: any, arg1: any, arg2: any): string
+---@overload fun(provider: System.IFormatProvider?, format: string, args: any[]): string
+---@overload fun(provider: System.IFormatProvider?, format: System.Text.CompositeFormat, args: any[]): string
+---@overload fun(format: string, arg0: any): string
+---@overload fun(format: string, arg0: any, arg1: any): string
+---@overload fun(format: string, arg0: any, arg1: any, arg2: any): string
+---@overload fun(format: string, args: any[]): string
+function System.String.Format(provider, format, arg0) end
+
+---@param value string
+---@return boolean
+function System.String.IsNullOrEmpty(value) end
+
+---@param value string
+---@return boolean
+function System.String.IsNullOrWhiteSpace(value) end
+
+---@param separator string
+---@param values System.Collections.Generic.IEnumerable<string?>
+---@return string
+---@overload fun(separator: string, values: any[]): string
+---@overload fun(separator: string, value: string[]): string
+---@overload fun(separator: string, value: string[], startIndex: integer, count: integer): string
+function System.String.Join(separator, values) end
+
+---@class System.Array: System.Object
+---@field Length integer (read-only)
+---@field Rank integer (read-only)
+System.Array = {}
+
+---@param array System.Array
+---@overload fun(array: System.Array, index: integer, length: integer)
+function System.Array.Clear(array) end
+
+---@param sourceArray System.Array
+---@param destinationArray System.Array
+---@param length integer
+---@overload fun(sourceArray: System.Array, destinationArray: System.Array, length: integer)
+---@overload fun(sourceArray: System.Array, sourceIndex: integer, destinationArray: System.Array, destinationIndex: integer, length: integer)
+---@overload fun(sourceArray: System.Array, sourceIndex: integer, destinationArray: System.Array, destinationIndex: integer, length: integer)
+function System.Array.Copy(sourceArray, destinationArray, length) end
+
+---@param elementType System.Type
+---@param length integer
+---@return System.Array
+---@overload fun(elementType: System.Type, length1: integer, length2: integer): System.Array
+---@overload fun(elementType: System.Type, length1: integer, length2: integer, length3: integer): System.Array
+---@overload fun(elementType: System.Type, lengths: integer[]): System.Array
+---@overload fun(elementType: System.Type, lengths: integer[], lowerBounds: integer[]): System.Array
+---@overload fun(elementType: System.Type, lengths: integer[]): System.Array
+function System.Array.CreateInstance(elementType, length) end
+
+---@param dimension integer
+---@return integer
+function System.Array:GetLength(dimension) end
+
+---@param index integer
+---@return any
+---@overload fun(self: System.Array, index1: integer, index2: integer): any
+---@overload fun(self: System.Array, index1: integer, index2: integer, index3: integer): any
+---@overload fun(self: System.Array, indices: integer[]): any
+---@overload fun(self: System.Array, index: integer): any
+---@overload fun(self: System.Array, index1: integer, index2: integer): any
+---@overload fun(self: System.Array, index1: integer, index2: integer, index3: integer): any
+---@overload fun(self: System.Array, indices: integer[]): any
+function System.Array:GetValue(index) end
+
+---@param array System.Array
+---@param value any
+---@return integer
+---@overload fun(array: System.Array, value: any, startIndex: integer): integer
+---@overload fun(array: System.Array, value: any, startIndex: integer, count: integer): integer
+function System.Array.IndexOf(array, value) end
+
+---@param array System.Array
+---@param value any
+---@return integer
+---@overload fun(array: System.Array, value: any, startIndex: integer): integer
+---@overload fun(array: System.Array, value: any, startIndex: integer, count: integer): integer
+function System.Array.LastIndexOf(array, value) end
+
+---@param array System.Array
+---@overload fun(array: System.Array, index: integer, length: integer)
+function System.Array.Reverse(array) end
+
+---@param value any
+---@param index integer
+---@overload fun(self: System.Array, value: any, index1: integer, index2: integer)
+---@overload fun(self: System.Array, value: any, index1: integer, index2: integer, index3: integer)
+---@overload fun(self: System.Array, value: any, indices: integer[])
+---@overload fun(self: System.Array, value: any, index: integer)
+---@overload fun(self: System.Array, value: any, index1: integer, index2: integer)
+---@overload fun(self: System.Array, value: any, index1: integer, index2: integer, index3: integer)
+---@overload fun(self: System.Array, value: any, indices: integer[])
+function System.Array:SetValue(value, index) end
+
+---@class System.Enum: System.Object
+System.Enum = {}
+
+---@param enumType System.Type
+---@param value any
+---@return string
+function System.Enum.GetName(enumType, value) end
+
+---@param enumType System.Type
+---@return string[]
+function System.Enum.GetNames(enumType) end
+
+---@param enumType System.Type
+---@return System.Type
+function System.Enum.GetUnderlyingType(enumType) end
+
+---@param enumType System.Type
+---@return System.Array
+function System.Enum.GetValues(enumType) end
+
+---@param enumType System.Type
+---@param value any
+---@return boolean
+function System.Enum.IsDefined(enumType, value) end
+
+---@param enumType System.Type
+---@param value string
+---@return any
+---@overload fun(enumType: System.Type, value: string, ignoreCase: boolean): any
+function System.Enum.Parse(enumType, value) end
+
+---@param enumType System.Type
+---@param value integer
+---@return any
+---@overload fun(enumType: System.Type, value: integer): any
+---@overload fun(enumType: System.Type, value: integer): any
+---@overload fun(enumType: System.Type, value: integer): any
+---@overload fun(enumType: System.Type, value: any): any
+---@overload fun(enumType: System.Type, value: integer): any
+---@overload fun(enumType: System.Type, value: integer): any
+---@overload fun(enumType: System.Type, value: integer): any
+---@overload fun(enumType: System.Type, value: integer): any
+function System.Enum.ToObject(enumType, value) end
+
+---@class System.Delegate: System.Object
+---@field Target any (read-only)
+System.Delegate = {}
+
+---@param a System.Delegate
+---@param b System.Delegate
+---@return System.Delegate
+---@overload fun(delegates: System.Delegate[]): System.Delegate
+function System.Delegate.Combine(a, b) end
+
+---@param args any[]
+---@return any
+function System.Delegate:DynamicInvoke(args) end
+
+---@param source System.Delegate
+---@param value System.Delegate
+---@return System.Delegate
+function System.Delegate.Remove(source, value) end
+
+---@param source System.Delegate
+---@param value System.Delegate
+---@return System.Delegate
+function System.Delegate.RemoveAll(source, value) end
+
+---@class System.IO.Path: System.Object
+System.IO.Path = {}
+
+---@param path string
+---@param extension string
+---@return string
+function System.IO.Path.ChangeExtension(path, extension) end
+
+---@param path1 string
+---@param path2 string
+---@return string
+---@overload fun(path1: string, path2: string, path3: string): string
+---@overload fun(path1: string, path2: string, path3: string, path4: string): string
+---@overload fun(paths: string[]): string
+function System.IO.Path.Combine(path1, path2) end
+
+---@param path string
+---@return string
+function System.IO.Path.GetDirectoryName(path) end
+
+---@param path string
+---@return string
+function System.IO.Path.GetExtension(path) end
+
+---@param path string
+---@return string
+function System.IO.Path.GetFileName(path) end
+
+---@param path string
+---@return string
+function System.IO.Path.GetFileNameWithoutExtension(path) end
+
+---@param path string
+---@return string
+---@overload fun(path: string, basePath: string): string
+function System.IO.Path.GetFullPath(path) end
+
+---@return string
+function System.IO.Path.GetTempPath() end
+
+---@param path string
+---@return boolean
+function System.IO.Path.HasExtension(path) end
+
+---@param path string
+---@return boolean
+function System.IO.Path.IsPathRooted(path) end
+
+---@class Lantern.Lua.LuaEvent: System.Object
+---@field Count integer (read-only)
+Lantern.Lua.LuaEvent = {}
+
+---@param owner any
+---@param name string
+---@param add fun(obj: System.Delegate)
+---@param remove fun(obj: System.Delegate)
+---@param wrap fun(arg: function): System.Delegate
+---@return Lantern.Lua.LuaEvent
+function Lantern.Lua.LuaEvent.Of(owner, name, add, remove, wrap) end
+
+---@param function_ function
+function Lantern.Lua.LuaEvent:Add(function_) end
+
+---@param function_ function
+---@return boolean
+function Lantern.Lua.LuaEvent:Remove(function_) end
+
+function Lantern.Lua.LuaEvent:RemoveAll() end
+
+---@class System.Collections.IEnumerator
+---@field Current any (read-only)
+System.Collections.IEnumerator = {}
+
+---@return boolean
+function System.Collections.IEnumerator:MoveNext() end
+
+function System.Collections.IEnumerator:Reset() end
+
+---@class System.Collections.Generic.List_object: System.Object
+---@field Capacity integer
+---@field Count integer (read-only)
+System.Collections.Generic.List_object = {}
+
+---@return System.Collections.Generic.List_object
+---@overload fun(collection: System.Collections.Generic.IEnumerable<object>): System.Collections.Generic.List_object
+---@overload fun(capacity: integer): System.Collections.Generic.List_object
+function System.Collections.Generic.List_object.New() end
+
+---@param item any
+function System.Collections.Generic.List_object:Add(item) end
+
+---@param collection System.Collections.Generic.IEnumerable<object>
+function System.Collections.Generic.List_object:AddRange(collection) end
+
+---@return System.Collections.ObjectModel.ReadOnlyCollection_object
+function System.Collections.Generic.List_object:AsReadOnly() end
+
+---@param index integer
+---@param count integer
+---@param item any
+---@param comparer System.Collections.Generic.IComparer<object>?
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_object, item: any): integer
+---@overload fun(self: System.Collections.Generic.List_object, item: any, comparer: System.Collections.Generic.IComparer<object>?): integer
+function System.Collections.Generic.List_object:BinarySearch(index, count, item, comparer) end
+
+function System.Collections.Generic.List_object:Clear() end
+
+---@param item any
+---@return boolean
+function System.Collections.Generic.List_object:Contains(item) end
+
+---@param index integer
+---@param array any[]
+---@param arrayIndex integer
+---@param count integer
+---@overload fun(self: System.Collections.Generic.List_object, array: any[])
+---@overload fun(self: System.Collections.Generic.List_object, array: any[], arrayIndex: integer)
+function System.Collections.Generic.List_object:CopyTo(index, array, arrayIndex, count) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.List_object:EnsureCapacity(capacity) end
+
+---@param match fun(obj: any): boolean
+---@return boolean
+function System.Collections.Generic.List_object:Exists(match) end
+
+---@param match fun(obj: any): boolean
+---@return any
+function System.Collections.Generic.List_object:Find(match) end
+
+---@param match fun(obj: any): boolean
+---@return System.Collections.Generic.List_object
+function System.Collections.Generic.List_object:FindAll(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: any): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_object, startIndex: integer, match: fun(obj: any): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_object, match: fun(obj: any): boolean): integer
+function System.Collections.Generic.List_object:FindIndex(startIndex, count, match) end
+
+---@param match fun(obj: any): boolean
+---@return any
+function System.Collections.Generic.List_object:FindLast(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: any): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_object, startIndex: integer, match: fun(obj: any): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_object, match: fun(obj: any): boolean): integer
+function System.Collections.Generic.List_object:FindLastIndex(startIndex, count, match) end
+
+---@param action fun(obj: any)
+function System.Collections.Generic.List_object:ForEach(action) end
+
+---@return System.Collections.Generic.List<object>.Enumerator
+function System.Collections.Generic.List_object:GetEnumerator() end
+
+---@param index integer
+---@param count integer
+---@return System.Collections.Generic.List_object
+function System.Collections.Generic.List_object:GetRange(index, count) end
+
+---@param item any
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_object, item: any, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_object, item: any, index: integer, count: integer): integer
+function System.Collections.Generic.List_object:IndexOf(item) end
+
+---@param index integer
+---@param item any
+function System.Collections.Generic.List_object:Insert(index, item) end
+
+---@param index integer
+---@param collection System.Collections.Generic.IEnumerable<object>
+function System.Collections.Generic.List_object:InsertRange(index, collection) end
+
+---@param item any
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_object, item: any, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_object, item: any, index: integer, count: integer): integer
+function System.Collections.Generic.List_object:LastIndexOf(item) end
+
+---@param item any
+---@return boolean
+function System.Collections.Generic.List_object:Remove(item) end
+
+---@param match fun(obj: any): boolean
+---@return integer
+function System.Collections.Generic.List_object:RemoveAll(match) end
+
+---@param index integer
+function System.Collections.Generic.List_object:RemoveAt(index) end
+
+---@param index integer
+---@param count integer
+function System.Collections.Generic.List_object:RemoveRange(index, count) end
+
+---@overload fun(self: System.Collections.Generic.List_object, index: integer, count: integer)
+function System.Collections.Generic.List_object:Reverse() end
+
+---@param start integer
+---@param length integer
+---@return System.Collections.Generic.List_object
+function System.Collections.Generic.List_object:Slice(start, length) end
+
+---@overload fun(self: System.Collections.Generic.List_object, comparer: System.Collections.Generic.IComparer<object>?)
+---@overload fun(self: System.Collections.Generic.List_object, comparison: fun(x: any, y: any): integer)
+---@overload fun(self: System.Collections.Generic.List_object, index: integer, count: integer, comparer: System.Collections.Generic.IComparer<object>?)
+function System.Collections.Generic.List_object:Sort() end
+
+---@return any[]
+function System.Collections.Generic.List_object:ToArray() end
+
+function System.Collections.Generic.List_object:TrimExcess() end
+
+---@param match fun(obj: any): boolean
+---@return boolean
+function System.Collections.Generic.List_object:TrueForAll(match) end
+
+---@param index integer
+---@return any
+function System.Collections.Generic.List_object:get_Item(index) end
+
+---@param index integer
+---@param value any
+function System.Collections.Generic.List_object:set_Item(index, value) end
+
+---@class System.Collections.Generic.List_int: System.Object
+---@field Capacity integer
+---@field Count integer (read-only)
+System.Collections.Generic.List_int = {}
+
+---@return System.Collections.Generic.List_int
+---@overload fun(collection: System.Collections.Generic.IEnumerable<int>): System.Collections.Generic.List_int
+---@overload fun(capacity: integer): System.Collections.Generic.List_int
+function System.Collections.Generic.List_int.New() end
+
+---@param item integer
+function System.Collections.Generic.List_int:Add(item) end
+
+---@param collection System.Collections.Generic.IEnumerable<int>
+function System.Collections.Generic.List_int:AddRange(collection) end
+
+---@return System.Collections.ObjectModel.ReadOnlyCollection<int>
+function System.Collections.Generic.List_int:AsReadOnly() end
+
+---@param index integer
+---@param count integer
+---@param item integer
+---@param comparer System.Collections.Generic.IComparer<int>?
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_int, item: integer): integer
+---@overload fun(self: System.Collections.Generic.List_int, item: integer, comparer: System.Collections.Generic.IComparer<int>?): integer
+function System.Collections.Generic.List_int:BinarySearch(index, count, item, comparer) end
+
+function System.Collections.Generic.List_int:Clear() end
+
+---@param item integer
+---@return boolean
+function System.Collections.Generic.List_int:Contains(item) end
+
+---@param index integer
+---@param array integer[]
+---@param arrayIndex integer
+---@param count integer
+---@overload fun(self: System.Collections.Generic.List_int, array: integer[])
+---@overload fun(self: System.Collections.Generic.List_int, array: integer[], arrayIndex: integer)
+function System.Collections.Generic.List_int:CopyTo(index, array, arrayIndex, count) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.List_int:EnsureCapacity(capacity) end
+
+---@param match fun(obj: integer): boolean
+---@return boolean
+function System.Collections.Generic.List_int:Exists(match) end
+
+---@param match fun(obj: integer): boolean
+---@return integer
+function System.Collections.Generic.List_int:Find(match) end
+
+---@param match fun(obj: integer): boolean
+---@return System.Collections.Generic.List_int
+function System.Collections.Generic.List_int:FindAll(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: integer): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_int, startIndex: integer, match: fun(obj: integer): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_int, match: fun(obj: integer): boolean): integer
+function System.Collections.Generic.List_int:FindIndex(startIndex, count, match) end
+
+---@param match fun(obj: integer): boolean
+---@return integer
+function System.Collections.Generic.List_int:FindLast(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: integer): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_int, startIndex: integer, match: fun(obj: integer): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_int, match: fun(obj: integer): boolean): integer
+function System.Collections.Generic.List_int:FindLastIndex(startIndex, count, match) end
+
+---@param action fun(obj: integer)
+function System.Collections.Generic.List_int:ForEach(action) end
+
+---@return System.Collections.Generic.List<int>.Enumerator
+function System.Collections.Generic.List_int:GetEnumerator() end
+
+---@param index integer
+---@param count integer
+---@return System.Collections.Generic.List_int
+function System.Collections.Generic.List_int:GetRange(index, count) end
+
+---@param item integer
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_int, item: integer, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_int, item: integer, index: integer, count: integer): integer
+function System.Collections.Generic.List_int:IndexOf(item) end
+
+---@param index integer
+---@param item integer
+function System.Collections.Generic.List_int:Insert(index, item) end
+
+---@param index integer
+---@param collection System.Collections.Generic.IEnumerable<int>
+function System.Collections.Generic.List_int:InsertRange(index, collection) end
+
+---@param item integer
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_int, item: integer, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_int, item: integer, index: integer, count: integer): integer
+function System.Collections.Generic.List_int:LastIndexOf(item) end
+
+---@param item integer
+---@return boolean
+function System.Collections.Generic.List_int:Remove(item) end
+
+---@param match fun(obj: integer): boolean
+---@return integer
+function System.Collections.Generic.List_int:RemoveAll(match) end
+
+---@param index integer
+function System.Collections.Generic.List_int:RemoveAt(index) end
+
+---@param index integer
+---@param count integer
+function System.Collections.Generic.List_int:RemoveRange(index, count) end
+
+---@overload fun(self: System.Collections.Generic.List_int, index: integer, count: integer)
+function System.Collections.Generic.List_int:Reverse() end
+
+---@param start integer
+---@param length integer
+---@return System.Collections.Generic.List_int
+function System.Collections.Generic.List_int:Slice(start, length) end
+
+---@overload fun(self: System.Collections.Generic.List_int, comparer: System.Collections.Generic.IComparer<int>?)
+---@overload fun(self: System.Collections.Generic.List_int, comparison: fun(x: integer, y: integer): integer)
+---@overload fun(self: System.Collections.Generic.List_int, index: integer, count: integer, comparer: System.Collections.Generic.IComparer<int>?)
+function System.Collections.Generic.List_int:Sort() end
+
+---@return integer[]
+function System.Collections.Generic.List_int:ToArray() end
+
+function System.Collections.Generic.List_int:TrimExcess() end
+
+---@param match fun(obj: integer): boolean
+---@return boolean
+function System.Collections.Generic.List_int:TrueForAll(match) end
+
+---@param index integer
+---@return integer
+function System.Collections.Generic.List_int:get_Item(index) end
+
+---@param index integer
+---@param value integer
+function System.Collections.Generic.List_int:set_Item(index, value) end
+
+---@class System.Collections.Generic.List_float: System.Object
+---@field Capacity integer
+---@field Count integer (read-only)
+System.Collections.Generic.List_float = {}
+
+---@return System.Collections.Generic.List_float
+---@overload fun(collection: System.Collections.Generic.IEnumerable<float>): System.Collections.Generic.List_float
+---@overload fun(capacity: integer): System.Collections.Generic.List_float
+function System.Collections.Generic.List_float.New() end
+
+---@param item number
+function System.Collections.Generic.List_float:Add(item) end
+
+---@param collection System.Collections.Generic.IEnumerable<float>
+function System.Collections.Generic.List_float:AddRange(collection) end
+
+---@return System.Collections.ObjectModel.ReadOnlyCollection<float>
+function System.Collections.Generic.List_float:AsReadOnly() end
+
+---@param index integer
+---@param count integer
+---@param item number
+---@param comparer System.Collections.Generic.IComparer<float>?
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_float, item: number): integer
+---@overload fun(self: System.Collections.Generic.List_float, item: number, comparer: System.Collections.Generic.IComparer<float>?): integer
+function System.Collections.Generic.List_float:BinarySearch(index, count, item, comparer) end
+
+function System.Collections.Generic.List_float:Clear() end
+
+---@param item number
+---@return boolean
+function System.Collections.Generic.List_float:Contains(item) end
+
+---@param index integer
+---@param array number[]
+---@param arrayIndex integer
+---@param count integer
+---@overload fun(self: System.Collections.Generic.List_float, array: number[])
+---@overload fun(self: System.Collections.Generic.List_float, array: number[], arrayIndex: integer)
+function System.Collections.Generic.List_float:CopyTo(index, array, arrayIndex, count) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.List_float:EnsureCapacity(capacity) end
+
+---@param match fun(obj: number): boolean
+---@return boolean
+function System.Collections.Generic.List_float:Exists(match) end
+
+---@param match fun(obj: number): boolean
+---@return number
+function System.Collections.Generic.List_float:Find(match) end
+
+---@param match fun(obj: number): boolean
+---@return System.Collections.Generic.List_float
+function System.Collections.Generic.List_float:FindAll(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: number): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_float, startIndex: integer, match: fun(obj: number): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_float, match: fun(obj: number): boolean): integer
+function System.Collections.Generic.List_float:FindIndex(startIndex, count, match) end
+
+---@param match fun(obj: number): boolean
+---@return number
+function System.Collections.Generic.List_float:FindLast(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: number): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_float, startIndex: integer, match: fun(obj: number): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_float, match: fun(obj: number): boolean): integer
+function System.Collections.Generic.List_float:FindLastIndex(startIndex, count, match) end
+
+---@param action fun(obj: number)
+function System.Collections.Generic.List_float:ForEach(action) end
+
+---@return System.Collections.Generic.List<float>.Enumerator
+function System.Collections.Generic.List_float:GetEnumerator() end
+
+---@param index integer
+---@param count integer
+---@return System.Collections.Generic.List_float
+function System.Collections.Generic.List_float:GetRange(index, count) end
+
+---@param item number
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_float, item: number, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_float, item: number, index: integer, count: integer): integer
+function System.Collections.Generic.List_float:IndexOf(item) end
+
+---@param index integer
+---@param item number
+function System.Collections.Generic.List_float:Insert(index, item) end
+
+---@param index integer
+---@param collection System.Collections.Generic.IEnumerable<float>
+function System.Collections.Generic.List_float:InsertRange(index, collection) end
+
+---@param item number
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_float, item: number, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_float, item: number, index: integer, count: integer): integer
+function System.Collections.Generic.List_float:LastIndexOf(item) end
+
+---@param item number
+---@return boolean
+function System.Collections.Generic.List_float:Remove(item) end
+
+---@param match fun(obj: number): boolean
+---@return integer
+function System.Collections.Generic.List_float:RemoveAll(match) end
+
+---@param index integer
+function System.Collections.Generic.List_float:RemoveAt(index) end
+
+---@param index integer
+---@param count integer
+function System.Collections.Generic.List_float:RemoveRange(index, count) end
+
+---@overload fun(self: System.Collections.Generic.List_float, index: integer, count: integer)
+function System.Collections.Generic.List_float:Reverse() end
+
+---@param start integer
+---@param length integer
+---@return System.Collections.Generic.List_float
+function System.Collections.Generic.List_float:Slice(start, length) end
+
+---@overload fun(self: System.Collections.Generic.List_float, comparer: System.Collections.Generic.IComparer<float>?)
+---@overload fun(self: System.Collections.Generic.List_float, comparison: fun(x: number, y: number): integer)
+---@overload fun(self: System.Collections.Generic.List_float, index: integer, count: integer, comparer: System.Collections.Generic.IComparer<float>?)
+function System.Collections.Generic.List_float:Sort() end
+
+---@return number[]
+function System.Collections.Generic.List_float:ToArray() end
+
+function System.Collections.Generic.List_float:TrimExcess() end
+
+---@param match fun(obj: number): boolean
+---@return boolean
+function System.Collections.Generic.List_float:TrueForAll(match) end
+
+---@param index integer
+---@return number
+function System.Collections.Generic.List_float:get_Item(index) end
+
+---@param index integer
+---@param value number
+function System.Collections.Generic.List_float:set_Item(index, value) end
+
+---@class System.Collections.Generic.List_string: System.Object
+---@field Capacity integer
+---@field Count integer (read-only)
+System.Collections.Generic.List_string = {}
+
+---@return System.Collections.Generic.List_string
+---@overload fun(collection: System.Collections.Generic.IEnumerable<string>): System.Collections.Generic.List_string
+---@overload fun(capacity: integer): System.Collections.Generic.List_string
+function System.Collections.Generic.List_string.New() end
+
+---@param item string
+function System.Collections.Generic.List_string:Add(item) end
+
+---@param collection System.Collections.Generic.IEnumerable<string>
+function System.Collections.Generic.List_string:AddRange(collection) end
+
+---@return System.Collections.ObjectModel.ReadOnlyCollection<string>
+function System.Collections.Generic.List_string:AsReadOnly() end
+
+---@param index integer
+---@param count integer
+---@param item string
+---@param comparer System.Collections.Generic.IComparer<string>?
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_string, item: string): integer
+---@overload fun(self: System.Collections.Generic.List_string, item: string, comparer: System.Collections.Generic.IComparer<string>?): integer
+function System.Collections.Generic.List_string:BinarySearch(index, count, item, comparer) end
+
+function System.Collections.Generic.List_string:Clear() end
+
+---@param item string
+---@return boolean
+function System.Collections.Generic.List_string:Contains(item) end
+
+---@param index integer
+---@param array string[]
+---@param arrayIndex integer
+---@param count integer
+---@overload fun(self: System.Collections.Generic.List_string, array: string[])
+---@overload fun(self: System.Collections.Generic.List_string, array: string[], arrayIndex: integer)
+function System.Collections.Generic.List_string:CopyTo(index, array, arrayIndex, count) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.List_string:EnsureCapacity(capacity) end
+
+---@param match fun(obj: string): boolean
+---@return boolean
+function System.Collections.Generic.List_string:Exists(match) end
+
+---@param match fun(obj: string): boolean
+---@return string
+function System.Collections.Generic.List_string:Find(match) end
+
+---@param match fun(obj: string): boolean
+---@return System.Collections.Generic.List_string
+function System.Collections.Generic.List_string:FindAll(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: string): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_string, startIndex: integer, match: fun(obj: string): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_string, match: fun(obj: string): boolean): integer
+function System.Collections.Generic.List_string:FindIndex(startIndex, count, match) end
+
+---@param match fun(obj: string): boolean
+---@return string
+function System.Collections.Generic.List_string:FindLast(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: string): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_string, startIndex: integer, match: fun(obj: string): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_string, match: fun(obj: string): boolean): integer
+function System.Collections.Generic.List_string:FindLastIndex(startIndex, count, match) end
+
+---@param action fun(obj: string)
+function System.Collections.Generic.List_string:ForEach(action) end
+
+---@return System.Collections.Generic.List<string>.Enumerator
+function System.Collections.Generic.List_string:GetEnumerator() end
+
+---@param index integer
+---@param count integer
+---@return System.Collections.Generic.List_string
+function System.Collections.Generic.List_string:GetRange(index, count) end
+
+---@param item string
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_string, item: string, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_string, item: string, index: integer, count: integer): integer
+function System.Collections.Generic.List_string:IndexOf(item) end
+
+---@param index integer
+---@param item string
+function System.Collections.Generic.List_string:Insert(index, item) end
+
+---@param index integer
+---@param collection System.Collections.Generic.IEnumerable<string>
+function System.Collections.Generic.List_string:InsertRange(index, collection) end
+
+---@param item string
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_string, item: string, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_string, item: string, index: integer, count: integer): integer
+function System.Collections.Generic.List_string:LastIndexOf(item) end
+
+---@param item string
+---@return boolean
+function System.Collections.Generic.List_string:Remove(item) end
+
+---@param match fun(obj: string): boolean
+---@return integer
+function System.Collections.Generic.List_string:RemoveAll(match) end
+
+---@param index integer
+function System.Collections.Generic.List_string:RemoveAt(index) end
+
+---@param index integer
+---@param count integer
+function System.Collections.Generic.List_string:RemoveRange(index, count) end
+
+---@overload fun(self: System.Collections.Generic.List_string, index: integer, count: integer)
+function System.Collections.Generic.List_string:Reverse() end
+
+---@param start integer
+---@param length integer
+---@return System.Collections.Generic.List_string
+function System.Collections.Generic.List_string:Slice(start, length) end
+
+---@overload fun(self: System.Collections.Generic.List_string, comparer: System.Collections.Generic.IComparer<string>?)
+---@overload fun(self: System.Collections.Generic.List_string, comparison: fun(x: string, y: string): integer)
+---@overload fun(self: System.Collections.Generic.List_string, index: integer, count: integer, comparer: System.Collections.Generic.IComparer<string>?)
+function System.Collections.Generic.List_string:Sort() end
+
+---@return string[]
+function System.Collections.Generic.List_string:ToArray() end
+
+function System.Collections.Generic.List_string:TrimExcess() end
+
+---@param match fun(obj: string): boolean
+---@return boolean
+function System.Collections.Generic.List_string:TrueForAll(match) end
+
+---@param index integer
+---@return string
+function System.Collections.Generic.List_string:get_Item(index) end
+
+---@param index integer
+---@param value string
+function System.Collections.Generic.List_string:set_Item(index, value) end
+
+---@class System.Collections.ObjectModel.ReadOnlyCollection_object: System.Object
+---@field Count integer (read-only)
+---@field Empty System.Collections.ObjectModel.ReadOnlyCollection_object (static, read-only)
+System.Collections.ObjectModel.ReadOnlyCollection_object = {}
+
+---@param list System.Collections.Generic.IList<object>
+---@return System.Collections.ObjectModel.ReadOnlyCollection_object
+function System.Collections.ObjectModel.ReadOnlyCollection_object.New(list) end
+
+---@param value any
+---@return boolean
+function System.Collections.ObjectModel.ReadOnlyCollection_object:Contains(value) end
+
+---@param array any[]
+---@param index integer
+function System.Collections.ObjectModel.ReadOnlyCollection_object:CopyTo(array, index) end
+
+---@return System.Collections.Generic.IEnumerator<object>
+function System.Collections.ObjectModel.ReadOnlyCollection_object:GetEnumerator() end
+
+---@param value any
+---@return integer
+function System.Collections.ObjectModel.ReadOnlyCollection_object:IndexOf(value) end
+
+---@param index integer
+---@return any
+function System.Collections.ObjectModel.ReadOnlyCollection_object:get_Item(index) end
+
+---@class System.Collections.Generic.Dictionary_string_object: System.Object
+---@field Comparer System.Collections.Generic.IEqualityComparer<string> (read-only)
+---@field Count integer (read-only)
+---@field Capacity integer (read-only)
+---@field Keys System.Collections.Generic.Dictionary_string_object.KeyCollection (read-only)
+---@field Values System.Collections.Generic.Dictionary_string_object.ValueCollection (read-only)
+System.Collections.Generic.Dictionary_string_object = {}
+
+---@return System.Collections.Generic.Dictionary_string_object
+---@overload fun(dictionary: System.Collections.Generic.IDictionary<string, object>): System.Collections.Generic.Dictionary_string_object
+---@overload fun(dictionary: System.Collections.Generic.IDictionary<string, object>, comparer: System.Collections.Generic.IEqualityComparer<string>?): System.Collections.Generic.Dictionary_string_object
+---@overload fun(collection: System.Collections.Generic.IEnumerable<System.Collections.Generic.KeyValuePair<string, object>>): System.Collections.Generic.Dictionary_string_object
+---@overload fun(collection: System.Collections.Generic.IEnumerable<System.Collections.Generic.KeyValuePair<string, object>>, comparer: System.Collections.Generic.IEqualityComparer<string>?): System.Collections.Generic.Dictionary_string_object
+---@overload fun(comparer: System.Collections.Generic.IEqualityComparer<string>?): System.Collections.Generic.Dictionary_string_object
+---@overload fun(capacity: integer): System.Collections.Generic.Dictionary_string_object
+---@overload fun(capacity: integer, comparer: System.Collections.Generic.IEqualityComparer<string>?): System.Collections.Generic.Dictionary_string_object
+function System.Collections.Generic.Dictionary_string_object.New() end
+
+---@param key string
+---@param value any
+function System.Collections.Generic.Dictionary_string_object:Add(key, value) end
+
+function System.Collections.Generic.Dictionary_string_object:Clear() end
+
+---@param key string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_object:ContainsKey(key) end
+
+---@param value any
+---@return boolean
+function System.Collections.Generic.Dictionary_string_object:ContainsValue(value) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.Dictionary_string_object:EnsureCapacity(capacity) end
+
+---@return System.Collections.Generic.Dictionary<string, object>.Enumerator
+function System.Collections.Generic.Dictionary_string_object:GetEnumerator() end
+
+---@param info System.Runtime.Serialization.SerializationInfo
+---@param context System.Runtime.Serialization.StreamingContext
+function System.Collections.Generic.Dictionary_string_object:GetObjectData(info, context) end
+
+---@param sender any
+function System.Collections.Generic.Dictionary_string_object:OnDeserialization(sender) end
+
+---@param key string
+---@return boolean
+---@overload fun(self: System.Collections.Generic.Dictionary_string_object, key: string): boolean, any
+function System.Collections.Generic.Dictionary_string_object:Remove(key) end
+
+---@overload fun(self: System.Collections.Generic.Dictionary_string_object, capacity: integer)
+function System.Collections.Generic.Dictionary_string_object:TrimExcess() end
+
+---@param key string
+---@param value any
+---@return boolean
+function System.Collections.Generic.Dictionary_string_object:TryAdd(key, value) end
+
+---@param key string
+---@return boolean
+---@return any
+function System.Collections.Generic.Dictionary_string_object:TryGetValue(key) end
+
+---@param key string
+---@return any
+function System.Collections.Generic.Dictionary_string_object:get_Item(key) end
+
+---@param key string
+---@param value any
+function System.Collections.Generic.Dictionary_string_object:set_Item(key, value) end
+
+---@class System.Collections.Generic.Dictionary_string_object.KeyCollection: System.Object
+---@field Count integer (read-only)
+System.Collections.Generic.Dictionary_string_object.KeyCollection = {}
+
+---@param dictionary System.Collections.Generic.Dictionary_string_object
+---@return System.Collections.Generic.Dictionary_string_object.KeyCollection
+function System.Collections.Generic.Dictionary_string_object.KeyCollection.New(dictionary) end
+
+---@param array string[]
+---@param index integer
+function System.Collections.Generic.Dictionary_string_object.KeyCollection:CopyTo(array, index) end
+
+---@return System.Collections.Generic.Dictionary<string, object>.KeyCollection.Enumerator
+function System.Collections.Generic.Dictionary_string_object.KeyCollection:GetEnumerator() end
+
+---@param item string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_object.KeyCollection:Contains(item) end
+
+---@class System.Collections.Generic.Dictionary_string_object.ValueCollection: System.Object
+---@field Count integer (read-only)
+System.Collections.Generic.Dictionary_string_object.ValueCollection = {}
+
+---@param dictionary System.Collections.Generic.Dictionary_string_object
+---@return System.Collections.Generic.Dictionary_string_object.ValueCollection
+function System.Collections.Generic.Dictionary_string_object.ValueCollection.New(dictionary) end
+
+---@param array any[]
+---@param index integer
+function System.Collections.Generic.Dictionary_string_object.ValueCollection:CopyTo(array, index) end
+
+---@return System.Collections.Generic.Dictionary<string, object>.ValueCollection.Enumerator
+function System.Collections.Generic.Dictionary_string_object.ValueCollection:GetEnumerator() end
+
+---@class System.Collections.Generic.KeyValuePair_string_object: System.Object
+---@field Key string (read-only)
+---@field Value any (read-only)
+System.Collections.Generic.KeyValuePair_string_object = {}
+
+---@return System.Collections.Generic.KeyValuePair_string_object
+---@overload fun(key: string, value: any): System.Collections.Generic.KeyValuePair_string_object
+function System.Collections.Generic.KeyValuePair_string_object.New() end
+
+---@class System.Collections.Generic.Dictionary_int_object: System.Object
+---@field Comparer System.Collections.Generic.IEqualityComparer<int> (read-only)
+---@field Count integer (read-only)
+---@field Capacity integer (read-only)
+---@field Keys System.Collections.Generic.Dictionary_int_object.KeyCollection (read-only)
+---@field Values System.Collections.Generic.Dictionary_int_object.ValueCollection (read-only)
+System.Collections.Generic.Dictionary_int_object = {}
+
+---@return System.Collections.Generic.Dictionary_int_object
+---@overload fun(dictionary: System.Collections.Generic.IDictionary<int, object>): System.Collections.Generic.Dictionary_int_object
+---@overload fun(dictionary: System.Collections.Generic.IDictionary<int, object>, comparer: System.Collections.Generic.IEqualityComparer<int>?): System.Collections.Generic.Dictionary_int_object
+---@overload fun(collection: System.Collections.Generic.IEnumerable<System.Collections.Generic.KeyValuePair<int, object>>): System.Collections.Generic.Dictionary_int_object
+---@overload fun(collection: System.Collections.Generic.IEnumerable<System.Collections.Generic.KeyValuePair<int, object>>, comparer: System.Collections.Generic.IEqualityComparer<int>?): System.Collections.Generic.Dictionary_int_object
+---@overload fun(comparer: System.Collections.Generic.IEqualityComparer<int>?): System.Collections.Generic.Dictionary_int_object
+---@overload fun(capacity: integer): System.Collections.Generic.Dictionary_int_object
+---@overload fun(capacity: integer, comparer: System.Collections.Generic.IEqualityComparer<int>?): System.Collections.Generic.Dictionary_int_object
+function System.Collections.Generic.Dictionary_int_object.New() end
+
+---@param key integer
+---@param value any
+function System.Collections.Generic.Dictionary_int_object:Add(key, value) end
+
+function System.Collections.Generic.Dictionary_int_object:Clear() end
+
+---@param key integer
+---@return boolean
+function System.Collections.Generic.Dictionary_int_object:ContainsKey(key) end
+
+---@param value any
+---@return boolean
+function System.Collections.Generic.Dictionary_int_object:ContainsValue(value) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.Dictionary_int_object:EnsureCapacity(capacity) end
+
+---@return System.Collections.Generic.Dictionary<int, object>.Enumerator
+function System.Collections.Generic.Dictionary_int_object:GetEnumerator() end
+
+---@param info System.Runtime.Serialization.SerializationInfo
+---@param context System.Runtime.Serialization.StreamingContext
+function System.Collections.Generic.Dictionary_int_object:GetObjectData(info, context) end
+
+---@param sender any
+function System.Collections.Generic.Dictionary_int_object:OnDeserialization(sender) end
+
+---@param key integer
+---@return boolean
+---@overload fun(self: System.Collections.Generic.Dictionary_int_object, key: integer): boolean, any
+function System.Collections.Generic.Dictionary_int_object:Remove(key) end
+
+---@overload fun(self: System.Collections.Generic.Dictionary_int_object, capacity: integer)
+function System.Collections.Generic.Dictionary_int_object:TrimExcess() end
+
+---@param key integer
+---@param value any
+---@return boolean
+function System.Collections.Generic.Dictionary_int_object:TryAdd(key, value) end
+
+---@param key integer
+---@return boolean
+---@return any
+function System.Collections.Generic.Dictionary_int_object:TryGetValue(key) end
+
+---@param key integer
+---@return any
+function System.Collections.Generic.Dictionary_int_object:get_Item(key) end
+
+---@param key integer
+---@param value any
+function System.Collections.Generic.Dictionary_int_object:set_Item(key, value) end
+
+---@class System.Collections.Generic.Dictionary_int_object.KeyCollection: System.Object
+---@field Count integer (read-only)
+System.Collections.Generic.Dictionary_int_object.KeyCollection = {}
+
+---@param dictionary System.Collections.Generic.Dictionary_int_object
+---@return System.Collections.Generic.Dictionary_int_object.KeyCollection
+function System.Collections.Generic.Dictionary_int_object.KeyCollection.New(dictionary) end
+
+---@param array integer[]
+---@param index integer
+function System.Collections.Generic.Dictionary_int_object.KeyCollection:CopyTo(array, index) end
+
+---@return System.Collections.Generic.Dictionary<int, object>.KeyCollection.Enumerator
+function System.Collections.Generic.Dictionary_int_object.KeyCollection:GetEnumerator() end
+
+---@param item integer
+---@return boolean
+function System.Collections.Generic.Dictionary_int_object.KeyCollection:Contains(item) end
+
+---@class System.Collections.Generic.Dictionary_int_object.ValueCollection: System.Object
+---@field Count integer (read-only)
+System.Collections.Generic.Dictionary_int_object.ValueCollection = {}
+
+---@param dictionary System.Collections.Generic.Dictionary_int_object
+---@return System.Collections.Generic.Dictionary_int_object.ValueCollection
+function System.Collections.Generic.Dictionary_int_object.ValueCollection.New(dictionary) end
+
+---@param array any[]
+---@param index integer
+function System.Collections.Generic.Dictionary_int_object.ValueCollection:CopyTo(array, index) end
+
+---@return System.Collections.Generic.Dictionary<int, object>.ValueCollection.Enumerator
+function System.Collections.Generic.Dictionary_int_object.ValueCollection:GetEnumerator() end
+
+---@class System.Collections.Generic.KeyValuePair_int_object: System.Object
+---@field Key integer (read-only)
+---@field Value any (read-only)
+System.Collections.Generic.KeyValuePair_int_object = {}
+
+---@return System.Collections.Generic.KeyValuePair_int_object
+---@overload fun(key: integer, value: any): System.Collections.Generic.KeyValuePair_int_object
+function System.Collections.Generic.KeyValuePair_int_object.New() end
+
+---@class System.Collections.Generic.Dictionary_string_string: System.Object
+---@field Comparer System.Collections.Generic.IEqualityComparer<string> (read-only)
+---@field Count integer (read-only)
+---@field Capacity integer (read-only)
+---@field Keys System.Collections.Generic.Dictionary_string_string.KeyCollection (read-only)
+---@field Values System.Collections.Generic.Dictionary_string_string.ValueCollection (read-only)
+System.Collections.Generic.Dictionary_string_string = {}
+
+---@return System.Collections.Generic.Dictionary_string_string
+---@overload fun(dictionary: System.Collections.Generic.IDictionary<string, string>): System.Collections.Generic.Dictionary_string_string
+---@overload fun(dictionary: System.Collections.Generic.IDictionary<string, string>, comparer: System.Collections.Generic.IEqualityComparer<string>?): System.Collections.Generic.Dictionary_string_string
+---@overload fun(collection: System.Collections.Generic.IEnumerable<System.Collections.Generic.KeyValuePair<string, string>>): System.Collections.Generic.Dictionary_string_string
+---@overload fun(collection: System.Collections.Generic.IEnumerable<System.Collections.Generic.KeyValuePair<string, string>>, comparer: System.Collections.Generic.IEqualityComparer<string>?): System.Collections.Generic.Dictionary_string_string
+---@overload fun(comparer: System.Collections.Generic.IEqualityComparer<string>?): System.Collections.Generic.Dictionary_string_string
+---@overload fun(capacity: integer): System.Collections.Generic.Dictionary_string_string
+---@overload fun(capacity: integer, comparer: System.Collections.Generic.IEqualityComparer<string>?): System.Collections.Generic.Dictionary_string_string
+function System.Collections.Generic.Dictionary_string_string.New() end
+
+---@param key string
+---@param value string
+function System.Collections.Generic.Dictionary_string_string:Add(key, value) end
+
+function System.Collections.Generic.Dictionary_string_string:Clear() end
+
+---@param key string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_string:ContainsKey(key) end
+
+---@param value string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_string:ContainsValue(value) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.Dictionary_string_string:EnsureCapacity(capacity) end
+
+---@return System.Collections.Generic.Dictionary<string, string>.Enumerator
+function System.Collections.Generic.Dictionary_string_string:GetEnumerator() end
+
+---@param info System.Runtime.Serialization.SerializationInfo
+---@param context System.Runtime.Serialization.StreamingContext
+function System.Collections.Generic.Dictionary_string_string:GetObjectData(info, context) end
+
+---@param sender any
+function System.Collections.Generic.Dictionary_string_string:OnDeserialization(sender) end
+
+---@param key string
+---@return boolean
+---@overload fun(self: System.Collections.Generic.Dictionary_string_string, key: string): boolean, string
+function System.Collections.Generic.Dictionary_string_string:Remove(key) end
+
+---@overload fun(self: System.Collections.Generic.Dictionary_string_string, capacity: integer)
+function System.Collections.Generic.Dictionary_string_string:TrimExcess() end
+
+---@param key string
+---@param value string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_string:TryAdd(key, value) end
+
+---@param key string
+---@return boolean
+---@return string
+function System.Collections.Generic.Dictionary_string_string:TryGetValue(key) end
+
+---@param key string
+---@return string
+function System.Collections.Generic.Dictionary_string_string:get_Item(key) end
+
+---@param key string
+---@param value string
+function System.Collections.Generic.Dictionary_string_string:set_Item(key, value) end
+
+---@class System.Collections.Generic.Dictionary_string_string.KeyCollection: System.Object
+---@field Count integer (read-only)
+System.Collections.Generic.Dictionary_string_string.KeyCollection = {}
+
+---@param dictionary System.Collections.Generic.Dictionary_string_string
+---@return System.Collections.Generic.Dictionary_string_string.KeyCollection
+function System.Collections.Generic.Dictionary_string_string.KeyCollection.New(dictionary) end
+
+---@param array string[]
+---@param index integer
+function System.Collections.Generic.Dictionary_string_string.KeyCollection:CopyTo(array, index) end
+
+---@return System.Collections.Generic.Dictionary<string, string>.KeyCollection.Enumerator
+function System.Collections.Generic.Dictionary_string_string.KeyCollection:GetEnumerator() end
+
+---@param item string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_string.KeyCollection:Contains(item) end
+
+---@class System.Collections.Generic.Dictionary_string_string.ValueCollection: System.Object
+---@field Count integer (read-only)
+System.Collections.Generic.Dictionary_string_string.ValueCollection = {}
+
+---@param dictionary System.Collections.Generic.Dictionary_string_string
+---@return System.Collections.Generic.Dictionary_string_string.ValueCollection
+function System.Collections.Generic.Dictionary_string_string.ValueCollection.New(dictionary) end
+
+---@param array string[]
+---@param index integer
+function System.Collections.Generic.Dictionary_string_string.ValueCollection:CopyTo(array, index) end
+
+---@return System.Collections.Generic.Dictionary<string, string>.ValueCollection.Enumerator
+function System.Collections.Generic.Dictionary_string_string.ValueCollection:GetEnumerator() end
+
+---@class System.Collections.Generic.KeyValuePair_string_string: System.Object
+---@field Key string (read-only)
+---@field Value string (read-only)
+System.Collections.Generic.KeyValuePair_string_string = {}
+
+---@return System.Collections.Generic.KeyValuePair_string_string
+---@overload fun(key: string, value: string): System.Collections.Generic.KeyValuePair_string_string
+function System.Collections.Generic.KeyValuePair_string_string.New() end
 
 ---@class Lantern.Engine.EngineObject: System.Object
 ---@field Name string
@@ -238,11 +1519,21 @@ function Lantern.Engine.Transform:Translate(delta) end
 ---@field OffsetMax Vector2
 ---@field Rect Rect (read-only)
 ---@field LocalPosition Vector3
+---@field RectChanged Lantern.Lua.LuaEvent (read-only)
 Lantern.Engine.RectTransform = {}
 
----@param axis integer
+---@param axis Lantern.Engine.RectTransform.Axis
 ---@param size number
+---@overload fun(self: Lantern.Engine.RectTransform, axis: integer, size: number)
 function Lantern.Engine.RectTransform:SetSizeWithCurrentAnchors(axis, size) end
+
+---@class Lantern.Engine.RectTransform.Axis
+---@field Horizontal integer (constant 0)
+---@field Vertical integer (constant 1)
+Lantern.Engine.RectTransform.Axis = {}
+
+---@return Lantern.Engine.RectTransform.Axis
+function Lantern.Engine.RectTransform.Axis.New() end
 
 ---@class Lantern.Engine.Time: System.Object
 ---@field DeltaTime number (static, read-only)
@@ -287,6 +1578,7 @@ function Lantern.Engine.Scene:GetRootNodes(results) end
 ---@class Lantern.Engine.SceneManager: System.Object
 ---@field ActiveScene Lantern.Engine.Scene (static, read-only)
 ---@field BuildScenes System.Collections.Generic.IReadOnlyList<string> (static, read-only)
+---@field SceneLoaded Lantern.Lua.LuaEvent (static, read-only)
 Lantern.Engine.SceneManager = {}
 
 ---@param resourcePaths string[]
@@ -465,6 +1757,22 @@ Lantern.Engine.FrameTask = {}
 
 function Lantern.Engine.FrameTask:Stop() end
 
+---@class Lantern.Engine.WaitUntil: System.Object
+---@field KeepWaiting boolean (read-only)
+Lantern.Engine.WaitUntil = {}
+
+---@param condition fun(): boolean
+---@return Lantern.Engine.WaitUntil
+function Lantern.Engine.WaitUntil.New(condition) end
+
+---@class Lantern.Engine.WaitWhile: System.Object
+---@field KeepWaiting boolean (read-only)
+Lantern.Engine.WaitWhile = {}
+
+---@param condition fun(): boolean
+---@return Lantern.Engine.WaitWhile
+function Lantern.Engine.WaitWhile.New(condition) end
+
 ---@class Lantern.Engine.Screen: System.Object
 ---@field Width integer (static, read-only)
 ---@field Height integer (static, read-only)
@@ -641,7 +1949,13 @@ function Lantern.Engine.Sprite.Create(texture, rect, pivot, border, name) end
 ---@return Lantern.Engine.Sprite
 function Lantern.Engine.Sprite:GetSlice(name) end
 
----@class Lantern.Engine.Texture2D: Lantern.Engine.Asset
+---@class Lantern.Engine.Texture: Lantern.Engine.Asset
+---@field Width integer (read-only)
+---@field Height integer (read-only)
+---@field Smooth boolean
+Lantern.Engine.Texture = {}
+
+---@class Lantern.Engine.Texture2D: Lantern.Engine.Texture
 ---@field Width integer (read-only)
 ---@field Height integer (read-only)
 ---@field Pixels string (read-only)
@@ -674,6 +1988,207 @@ function Lantern.Engine.Texture2D:GetPixel(x, y) end
 ---@param y integer
 ---@param c Lantern.Engine.Color32
 function Lantern.Engine.Texture2D:SetPixel(x, y, c) end
+
+---@class Lantern.Engine.Shader: Lantern.Engine.Asset
+---@field VertexSource string (read-only)
+---@field FragmentSource string (read-only)
+---@field NativeShader any
+Lantern.Engine.Shader = {}
+
+---@param name string
+---@param vertexSource string
+---@param fragmentSource string
+---@return Lantern.Engine.Shader
+function Lantern.Engine.Shader.New(name, vertexSource, fragmentSource) end
+
+---@param name string
+---@param source string
+---@return Lantern.Engine.Shader
+function Lantern.Engine.Shader.FromSource(name, source) end
+
+---@class Lantern.Engine.Animation: Lantern.Engine.Behaviour
+---@field clips Lantern.Engine.AnimationClip[]
+---@field clip string
+---@field playAutomatically boolean
+---@field speed number
+---@field IsPlaying boolean (read-only)
+---@field CurrentClip string (read-only)
+Lantern.Engine.Animation = {}
+
+---@param name string
+---@return Lantern.Engine.AnimationClip
+function Lantern.Engine.Animation:GetClip(name) end
+
+---@overload fun(self: Lantern.Engine.Animation, name: string)
+function Lantern.Engine.Animation:Play() end
+
+function Lantern.Engine.Animation:Stop() end
+
+---@class Lantern.Engine.Animator: Lantern.Engine.Behaviour
+---@field clips Lantern.Engine.AnimationClip[]
+---@field defaultState string
+---@field speed number
+---@field IsPlaying boolean (read-only)
+---@field CurrentState string (read-only)
+---@field NormalizedTime number (read-only)
+Lantern.Engine.Animator = {}
+
+---@param stateName string
+---@overload fun(self: Lantern.Engine.Animator, stateName: string, normalizedTime: number)
+function Lantern.Engine.Animator:Play(stateName) end
+
+function Lantern.Engine.Animator:Stop() end
+
+---@class Lantern.Engine.AnimationClip: System.Object
+---@field name string
+---@field loop boolean
+---@field curves Lantern.Engine.AnimationCurve[]
+---@field Length number (read-only)
+Lantern.Engine.AnimationClip = {}
+
+---@return Lantern.Engine.AnimationClip
+function Lantern.Engine.AnimationClip.New() end
+
+---@class Lantern.Engine.AnimationCurve: System.Object
+---@field property Lantern.Engine.AnimatedProperty
+---@field keys Lantern.Engine.AnimationKey[]
+Lantern.Engine.AnimationCurve = {}
+
+---@return Lantern.Engine.AnimationCurve
+function Lantern.Engine.AnimationCurve.New() end
+
+---@class Lantern.Engine.AnimationKey: System.Object
+---@field time number
+---@field value Vector3
+Lantern.Engine.AnimationKey = {}
+
+---@return Lantern.Engine.AnimationKey
+function Lantern.Engine.AnimationKey.New() end
+
+---@class Lantern.Engine.AnimatedProperty
+---@field LocalPosition integer (constant 0)
+---@field LocalScale integer (constant 1)
+---@field LocalEulerAngles integer (constant 2)
+---@field AnchoredPosition integer (constant 3)
+---@field Alpha integer (constant 4)
+Lantern.Engine.AnimatedProperty = {}
+
+---@return Lantern.Engine.AnimatedProperty
+function Lantern.Engine.AnimatedProperty.New() end
+
+---@class Lantern.Engine.Debug: System.Object
+---@field filter fun(arg1: Lantern.Engine.LogLevel, arg2: string): boolean (static)
+---@field LogMessageReceived Lantern.Lua.LuaEvent (static, read-only)
+Lantern.Engine.Debug = {}
+
+---@param message any
+function Lantern.Engine.Debug.Log(message) end
+
+---@param message any
+function Lantern.Engine.Debug.LogWarning(message) end
+
+---@param message any
+function Lantern.Engine.Debug.LogError(message) end
+
+---@param format string
+---@param args any[]
+function Lantern.Engine.Debug.LogFormat(format, args) end
+
+---@param format string
+---@param args any[]
+function Lantern.Engine.Debug.LogWarningFormat(format, args) end
+
+---@param format string
+---@param args any[]
+function Lantern.Engine.Debug.LogErrorFormat(format, args) end
+
+---@class Lantern.Engine.LogLevel
+---@field Info integer (constant 0)
+---@field Warning integer (constant 1)
+---@field Error integer (constant 2)
+Lantern.Engine.LogLevel = {}
+
+---@return Lantern.Engine.LogLevel
+function Lantern.Engine.LogLevel.New() end
+
+---@class Lantern.Engine.AsyncOperation: System.Object
+---@field IsDone boolean (read-only)
+---@field Progress number (read-only)
+---@field KeepWaiting boolean (read-only)
+---@field Completed fun(obj: Lantern.Engine.AsyncOperation)
+Lantern.Engine.AsyncOperation = {}
+
+---@class Lantern.Engine.WebRequest: System.Object
+---@field NO_LIMIT integer (constant -1)
+---@field Url string (read-only)
+---@field DefaultIdleTimeout System.TimeSpan (static)
+---@field IdleTimeout System.TimeSpan
+---@field MaxBodyBytes integer
+---@field MaxSuccessStatus integer
+---@field HashBody boolean
+---@field BodyMd5 string (read-only)
+---@field IsDone boolean (read-only)
+---@field IsSuccess boolean (read-only)
+---@field Error string (read-only)
+---@field ResponseCode integer (read-only)
+---@field BytesReceived integer (read-only)
+---@field ContentLength integer (read-only)
+---@field Bytes string (read-only)
+---@field Text string (read-only)
+---@field DownloadHandler Lantern.Engine.DownloadHandler (read-only)
+---@field Result Lantern.Engine.WebRequestResult (read-only)
+Lantern.Engine.WebRequest = {}
+
+---@param url string
+---@param maxBodyBytes? integer default -1
+---@return Lantern.Engine.WebRequest
+function Lantern.Engine.WebRequest.Get(url, maxBodyBytes) end
+
+---@param url string
+---@param filePath string
+---@param maxBodyBytes? integer default -1
+---@return Lantern.Engine.WebRequest
+function Lantern.Engine.WebRequest.GetFile(url, filePath, maxBodyBytes) end
+
+---@param url string
+---@param fields System.Collections.Generic.IReadOnlyDictionary<string, string>
+---@return Lantern.Engine.WebRequest
+function Lantern.Engine.WebRequest.PostForm(url, fields) end
+
+---@return Lantern.Engine.WebRequest
+function Lantern.Engine.WebRequest:Send() end
+
+---@return Lantern.Engine.WebRequestAsyncOperation
+function Lantern.Engine.WebRequest:SendWebRequest() end
+
+function Lantern.Engine.WebRequest:Dispose() end
+
+---@param timeout System.TimeSpan
+---@return boolean
+function Lantern.Engine.WebRequest:Wait(timeout) end
+
+---@class Lantern.Engine.WebRequestAsyncOperation: Lantern.Engine.AsyncOperation
+---@field WebRequest Lantern.Engine.WebRequest (read-only)
+---@field IsDone boolean (read-only)
+---@field Progress number (read-only)
+Lantern.Engine.WebRequestAsyncOperation = {}
+
+---@class Lantern.Engine.DownloadHandler: System.Object
+---@field IsDone boolean (read-only)
+---@field Data string (read-only)
+---@field Text string (read-only)
+Lantern.Engine.DownloadHandler = {}
+
+---@class Lantern.Engine.WebRequestResult
+---@field InProgress integer (constant 0)
+---@field Success integer (constant 1)
+---@field ConnectionError integer (constant 2)
+---@field ProtocolError integer (constant 3)
+---@field DataProcessingError integer (constant 4)
+Lantern.Engine.WebRequestResult = {}
+
+---@return Lantern.Engine.WebRequestResult
+function Lantern.Engine.WebRequestResult.New() end
 
 ---@class Lantern.Engine.Material: Lantern.Engine.Asset
 ---@field shader Lantern.Engine.Shader
@@ -836,6 +2351,7 @@ function Lantern.Engine.Events.UIBehaviour:IsActive() end
 ---@field scaleFactor number
 ---@field isRootCanvas boolean (read-only)
 ---@field rootCanvas Lantern.Engine.UI.Canvas (read-only)
+---@field willRenderCanvases Lantern.Lua.LuaEvent (static, read-only)
 Lantern.Engine.UI.Canvas = {}
 
 ---@class Lantern.Engine.UI.CanvasGroup: Lantern.Engine.Behaviour
@@ -921,7 +2437,11 @@ function Lantern.Engine.UI.Graphic:Rebuild() end
 
 function Lantern.Engine.UI.Graphic:SetNativeSize() end
 
----@class Lantern.Engine.UI.Image: Lantern.Engine.UI.Graphic
+---@class Lantern.Engine.UI.MaskableGraphic: Lantern.Engine.UI.Graphic
+---@field maskable boolean
+Lantern.Engine.UI.MaskableGraphic = {}
+
+---@class Lantern.Engine.UI.Image: Lantern.Engine.UI.MaskableGraphic
 ---@field sprite Lantern.Engine.Sprite
 ---@field overrideSprite Lantern.Engine.Sprite
 ---@field activeSprite Lantern.Engine.Sprite (read-only)
@@ -936,13 +2456,13 @@ function Lantern.Engine.UI.Graphic:SetNativeSize() end
 ---@field mainTexture Lantern.Engine.Texture2D (read-only)
 Lantern.Engine.UI.Image = {}
 
----@class Lantern.Engine.UI.RawImage: Lantern.Engine.UI.Graphic
+---@class Lantern.Engine.UI.RawImage: Lantern.Engine.UI.MaskableGraphic
 ---@field texture Lantern.Engine.Texture2D
 ---@field uvRect Rect
 ---@field mainTexture Lantern.Engine.Texture2D (read-only)
 Lantern.Engine.UI.RawImage = {}
 
----@class Lantern.Engine.UI.Text: Lantern.Engine.UI.Graphic
+---@class Lantern.Engine.UI.Text: Lantern.Engine.UI.MaskableGraphic
 ---@field text string
 ---@field font Lantern.Engine.Font
 ---@field fontSize integer
@@ -1253,6 +2773,7 @@ function Lantern.Engine.UI.ScrollView:OnScroll(eventData) end
 ---@field caretColor Color
 ---@field onValueChanged Lantern.Engine.UI.InputFieldEvent (read-only)
 ---@field onEndEdit Lantern.Engine.UI.InputFieldEvent (read-only)
+---@field onValidateInput fun(arg1: string, arg2: integer, arg3: integer): integer
 ---@field textComponent Lantern.Engine.UI.Text
 ---@field text string
 ---@field characterLimit integer
@@ -1273,6 +2794,10 @@ function Lantern.Engine.UI.InputField:OnPointerClick(eventData) end
 
 ---@param eventData Lantern.Engine.Events.BaseEventData
 function Lantern.Engine.UI.InputField:OnUpdateSelected(eventData) end
+
+---@class Lantern.Engine.UI.RichInputField: Lantern.Engine.UI.InputField
+---@field richText boolean
+Lantern.Engine.UI.RichInputField = {}
 
 ---@class Lantern.Engine.UI.Dropdown: Lantern.Engine.UI.Selectable
 ---@field POPUP_ORDER integer (constant 30000)
@@ -1793,6 +3318,110 @@ function Lantern.Engine.UI.ControlTweens.TweenValue(slider, to, duration, snappi
 ---@return Lantern.Engine.Tweener<Lantern.Engine.Color>
 function Lantern.Engine.UI.ControlTweens.TweenColor(graphic, to, duration) end
 
+---@class Lantern.Engine.PathType
+---@field Linear integer (constant 0)
+---@field CatmullRom integer (constant 1)
+Lantern.Engine.PathType = {}
+
+---@return Lantern.Engine.PathType
+function Lantern.Engine.PathType.New() end
+
+---@class Lantern.Engine.PathMode
+---@field Ignore integer (constant 0)
+---@field Full3D integer (constant 1)
+---@field TopDown2D integer (constant 2)
+---@field Sidescroller2D integer (constant 3)
+Lantern.Engine.PathMode = {}
+
+---@return Lantern.Engine.PathMode
+function Lantern.Engine.PathMode.New() end
+
+---@class Lantern.Engine.RotateMode
+---@field Fast integer (constant 0)
+---@field FastBeyond360 integer (constant 1)
+---@field WorldAxisAdd integer (constant 2)
+---@field LocalAxisAdd integer (constant 3)
+Lantern.Engine.RotateMode = {}
+
+---@return Lantern.Engine.RotateMode
+function Lantern.Engine.RotateMode.New() end
+
+---@class Lantern.Engine.PathTweens: System.Object
+Lantern.Engine.PathTweens = {}
+
+---@param t Lantern.Engine.Transform
+---@param waypoints Vector3[]
+---@param duration number
+---@param pathType? Lantern.Engine.PathType default 0
+---@param pathMode? Lantern.Engine.PathMode default 1
+---@param onWaypointChange? fun(obj: integer)
+---@return Lantern.Engine.TweenerFloat
+function Lantern.Engine.PathTweens.TweenPath(t, waypoints, duration, pathType, pathMode, onWaypointChange) end
+
+---@param t Lantern.Engine.Transform
+---@param waypoints Vector3[]
+---@param duration number
+---@param pathType? Lantern.Engine.PathType default 0
+---@param pathMode? Lantern.Engine.PathMode default 1
+---@param onWaypointChange? fun(obj: integer)
+---@return Lantern.Engine.TweenerFloat
+function Lantern.Engine.PathTweens.TweenLocalPath(t, waypoints, duration, pathType, pathMode, onWaypointChange) end
+
+---@param t Lantern.Engine.Transform
+---@param euler Vector3
+---@param duration number
+---@param mode Lantern.Engine.RotateMode
+---@return Lantern.Engine.Tween
+function Lantern.Engine.PathTweens.TweenLocalRotate(t, euler, duration, mode) end
+
+---@class Lantern.Engine.TweenAnimationBase: Lantern.Engine.Behaviour
+---@field duration number
+---@field delay number
+---@field ease Lantern.Engine.Ease
+---@field loops integer
+---@field loopType Lantern.Engine.LoopType
+---@field autoPlay boolean
+---@field isRelative boolean
+---@field onComplete fun(obj: Lantern.Engine.TweenAnimationBase)
+---@field Tween Lantern.Engine.Tween (read-only)
+Lantern.Engine.TweenAnimationBase = {}
+
+function Lantern.Engine.TweenAnimationBase:CreateTween() end
+
+function Lantern.Engine.TweenAnimationBase:DOPlay() end
+
+function Lantern.Engine.TweenAnimationBase:DOPause() end
+
+function Lantern.Engine.TweenAnimationBase:DORestart() end
+
+function Lantern.Engine.TweenAnimationBase:DOComplete() end
+
+function Lantern.Engine.TweenAnimationBase:DOKill() end
+
+---@class Lantern.Engine.TweenAnimation: Lantern.Engine.TweenAnimationBase
+---@field animationType Lantern.Engine.TweenAnimationType
+---@field endValueV3 Vector3
+---@field endValueFloat number
+---@field path Vector3[]
+---@field pathType Lantern.Engine.PathType
+---@field pathMode Lantern.Engine.PathMode
+---@field rotateMode Lantern.Engine.RotateMode
+Lantern.Engine.TweenAnimation = {}
+
+---@class Lantern.Engine.TweenAnimationType
+---@field Move integer (constant 0)
+---@field LocalMove integer (constant 1)
+---@field LocalRotate integer (constant 2)
+---@field Scale integer (constant 3)
+---@field Fade integer (constant 4)
+---@field AnchorPos integer (constant 5)
+---@field Path integer (constant 6)
+---@field LocalPath integer (constant 7)
+Lantern.Engine.TweenAnimationType = {}
+
+---@return Lantern.Engine.TweenAnimationType
+function Lantern.Engine.TweenAnimationType.New() end
+
 ---@class Manager: Lantern.Engine.Behaviour
 ---@field facade Lantern.Host.AppFacade
 ---@field isInit boolean
@@ -2177,10 +3806,10 @@ function ThreadManager:AddEvent(ev, func) end
 ---@param data NotiData
 function ThreadManager:OnSyncEvent(data) end
 
----@param evParams System.Collections.Generic.List_object
+---@param evParams System.Collections.Generic.List<object>
 function ThreadManager:OnExtractStream(evParams) end
 
----@param evParams System.Collections.Generic.List_object
+---@param evParams System.Collections.Generic.List<object>
 function ThreadManager:OnExtractFile(evParams) end
 
 ---@param progress number
@@ -2226,157 +3855,11 @@ function SDKAdapter:LoadTexture(url, callback) end
 
 ---@class ThreadEvent: System.Object
 ---@field Key string
----@field evParams System.Collections.Generic.List_object
+---@field evParams System.Collections.Generic.List<object>
 ThreadEvent = {}
 
 ---@return ThreadEvent
 function ThreadEvent.New() end
-
----@class System.Collections.Generic.List_object: System.Object
----@field Capacity integer
----@field Count integer (read-only)
-System.Collections.Generic.List_object = {}
-
----@return System.Collections.Generic.List_object
----@overload fun(collection: System.Collections.Generic.IEnumerable<object>): System.Collections.Generic.List_object
----@overload fun(capacity: integer): System.Collections.Generic.List_object
-function System.Collections.Generic.List_object.New() end
-
----@param item any
-function System.Collections.Generic.List_object:Add(item) end
-
----@param collection System.Collections.Generic.IEnumerable<object>
-function System.Collections.Generic.List_object:AddRange(collection) end
-
----@return System.Collections.ObjectModel.ReadOnlyCollection<object>
-function System.Collections.Generic.List_object:AsReadOnly() end
-
----@param index integer
----@param count integer
----@param item any
----@param comparer System.Collections.Generic.IComparer<object>?
----@return integer
----@overload fun(self: System.Collections.Generic.List_object, item: any): integer
----@overload fun(self: System.Collections.Generic.List_object, item: any, comparer: System.Collections.Generic.IComparer<object>?): integer
-function System.Collections.Generic.List_object:BinarySearch(index, count, item, comparer) end
-
-function System.Collections.Generic.List_object:Clear() end
-
----@param item any
----@return boolean
-function System.Collections.Generic.List_object:Contains(item) end
-
----@param index integer
----@param array any[]
----@param arrayIndex integer
----@param count integer
----@overload fun(self: System.Collections.Generic.List_object, array: any[])
----@overload fun(self: System.Collections.Generic.List_object, array: any[], arrayIndex: integer)
-function System.Collections.Generic.List_object:CopyTo(index, array, arrayIndex, count) end
-
----@param capacity integer
----@return integer
-function System.Collections.Generic.List_object:EnsureCapacity(capacity) end
-
----@param match fun(obj: any): boolean
----@return boolean
-function System.Collections.Generic.List_object:Exists(match) end
-
----@param match fun(obj: any): boolean
----@return any
-function System.Collections.Generic.List_object:Find(match) end
-
----@param match fun(obj: any): boolean
----@return System.Collections.Generic.List_object
-function System.Collections.Generic.List_object:FindAll(match) end
-
----@param startIndex integer
----@param count integer
----@param match fun(obj: any): boolean
----@return integer
----@overload fun(self: System.Collections.Generic.List_object, startIndex: integer, match: fun(obj: any): boolean): integer
----@overload fun(self: System.Collections.Generic.List_object, match: fun(obj: any): boolean): integer
-function System.Collections.Generic.List_object:FindIndex(startIndex, count, match) end
-
----@param match fun(obj: any): boolean
----@return any
-function System.Collections.Generic.List_object:FindLast(match) end
-
----@param startIndex integer
----@param count integer
----@param match fun(obj: any): boolean
----@return integer
----@overload fun(self: System.Collections.Generic.List_object, startIndex: integer, match: fun(obj: any): boolean): integer
----@overload fun(self: System.Collections.Generic.List_object, match: fun(obj: any): boolean): integer
-function System.Collections.Generic.List_object:FindLastIndex(startIndex, count, match) end
-
----@param action fun(obj: any)
-function System.Collections.Generic.List_object:ForEach(action) end
-
----@return System.Collections.Generic.List<object>.Enumerator
-function System.Collections.Generic.List_object:GetEnumerator() end
-
----@param index integer
----@param count integer
----@return System.Collections.Generic.List_object
-function System.Collections.Generic.List_object:GetRange(index, count) end
-
----@param item any
----@return integer
----@overload fun(self: System.Collections.Generic.List_object, item: any, index: integer): integer
----@overload fun(self: System.Collections.Generic.List_object, item: any, index: integer, count: integer): integer
-function System.Collections.Generic.List_object:IndexOf(item) end
-
----@param index integer
----@param item any
-function System.Collections.Generic.List_object:Insert(index, item) end
-
----@param index integer
----@param collection System.Collections.Generic.IEnumerable<object>
-function System.Collections.Generic.List_object:InsertRange(index, collection) end
-
----@param item any
----@return integer
----@overload fun(self: System.Collections.Generic.List_object, item: any, index: integer): integer
----@overload fun(self: System.Collections.Generic.List_object, item: any, index: integer, count: integer): integer
-function System.Collections.Generic.List_object:LastIndexOf(item) end
-
----@param item any
----@return boolean
-function System.Collections.Generic.List_object:Remove(item) end
-
----@param match fun(obj: any): boolean
----@return integer
-function System.Collections.Generic.List_object:RemoveAll(match) end
-
----@param index integer
-function System.Collections.Generic.List_object:RemoveAt(index) end
-
----@param index integer
----@param count integer
-function System.Collections.Generic.List_object:RemoveRange(index, count) end
-
----@overload fun(self: System.Collections.Generic.List_object, index: integer, count: integer)
-function System.Collections.Generic.List_object:Reverse() end
-
----@param start integer
----@param length integer
----@return System.Collections.Generic.List_object
-function System.Collections.Generic.List_object:Slice(start, length) end
-
----@overload fun(self: System.Collections.Generic.List_object, comparer: System.Collections.Generic.IComparer<object>?)
----@overload fun(self: System.Collections.Generic.List_object, comparison: fun(x: any, y: any): integer)
----@overload fun(self: System.Collections.Generic.List_object, index: integer, count: integer, comparer: System.Collections.Generic.IComparer<object>?)
-function System.Collections.Generic.List_object:Sort() end
-
----@return any[]
-function System.Collections.Generic.List_object:ToArray() end
-
-function System.Collections.Generic.List_object:TrimExcess() end
-
----@param match fun(obj: any): boolean
----@return boolean
-function System.Collections.Generic.List_object:TrueForAll(match) end
 
 ---@class Util: System.Object
 ---@field LOG_FILE_LIMIT integer (constant 2097152)
@@ -3056,6 +4539,14 @@ function System.Collections.Generic.List_Node:TrimExcess() end
 ---@param match fun(obj: Lantern.Engine.Node): boolean
 ---@return boolean
 function System.Collections.Generic.List_Node:TrueForAll(match) end
+
+---@param index integer
+---@return Lantern.Engine.Node
+function System.Collections.Generic.List_Node:get_Item(index) end
+
+---@param index integer
+---@param value Lantern.Engine.Node
+function System.Collections.Generic.List_Node:set_Item(index, value) end
 
 ---A 2D vector: a Lua table, not a host object (arithmetic costs no host call).
 ---@class Vector2

@@ -61,6 +61,10 @@ sealed class ApiWriter
     public void Constant(IFieldSymbol f) =>
         Line("constant", f.Name, f.Type.TypeKind == TypeKind.Enum ? "integer" : LuaType(f.Type), Value(f.ConstantValue, f.Type));
 
+    /// <summary>An event: read as a Lantern.Lua.LuaEvent that adds and removes handlers.</summary>
+    public void Event(string name, bool isStatic) =>
+        Line("property", name, isStatic ? "static" : "instance", "Lantern.Lua.LuaEvent", "r");
+
     public string Text => mText.ToString();
 
     string Params(IMethodSymbol m)

@@ -185,5 +185,8 @@ sealed class Conversions
         return wrap;
     }
 
+    /// <summary>The wrapper function of a delegate type (an event's handler); null when it cannot cross.</summary>
+    public string WrapperOf(INamedTypeSymbol d) => Of(d) == null ? null : DelegateWrapper(d);
+
     public IEnumerable<KeyValuePair<string, string>> Wrappers => mDelegateWrappers.Where(p => p.Value != null);
 }

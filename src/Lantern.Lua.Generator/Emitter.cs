@@ -135,11 +135,22 @@ sealed class Emitter
                     break;
                 case IPropertySymbol p:
                     if (plain) continue;
+                    if (p.IsIndexer)
+                    {
+                        // obj[key] reaches these through the objects' member lookup
+                        if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public) AddSignatures("get_Item", p.GetMethod, true);
+                        if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public) AddSignatures("set_Item", p.SetMethod, true);
+                        continue;
+                    }
                     EmitProperty(type, typeName, luaName, prefix, p, isStruct);
                     break;
                 case IFieldSymbol f:
                     if (plain && !f.IsConst) continue;
                     EmitField(type, typeName, luaName, prefix, f, isStruct);
+                    break;
+                case IEventSymbol ev:
+                    if (plain || isStruct) continue;
+                    EmitEvent(type, typeName, luaName, prefix, ev);
                     break;
             }
         }
@@ -190,7 +201,7 @@ sealed class Emitter
         {
             if (!SymbolEqualityComparer.Default.Equals(t, type) && mBound.Contains(t)) break;
             if (t.SpecialType == SpecialType.System_Object && !SymbolEqualityComparer.Default.Equals(t, type)) break;
-            if (t.SpecialType == SpecialType.System_ValueType || t.SpecialType == SpecialType.System_Enum) break;
+            if ((t.SpecialType == SpecialType.System_ValueType || t.SpecialType == SpecialType.System_Enum) && !SymbolEqualityComparer.Default.Equals(t, type)) break;
             walked.Add(t);
         }
         foreach (var t in walked)
@@ -215,17 +226,21 @@ sealed class Emitter
                         result.Add(method);
                         break;
                     case IPropertySymbol prop:
-                        if (prop.IsIndexer || prop.ReturnsByRef)
+                        if ((prop.IsIndexer && type.IsValueType) || prop.ReturnsByRef)
                         {
                             unbindable.Add(prop);
                             continue;
                         }
-                        if (!seen.Add("p:" + prop.Name)) continue;
+                        if (!seen.Add("p:" + prop.Name + (prop.IsIndexer ? "(" + string.Join(",", prop.Parameters.Select(p => p.Type.ToDisplayString())) + ")" : ""))) continue;
                         result.Add(prop);
                         break;
                     case IFieldSymbol field:
                         if (!seen.Add("p:" + field.Name)) continue;
                         result.Add(field);
+                        break;
+                    case IEventSymbol ev:
+                        if (!seen.Add("p:" + ev.Name)) continue;
+                        result.Add(ev);
                         break;
                 }
             }
@@ -292,6 +307,23 @@ sealed class Emitter
         bool canSet = !f.IsReadOnly && !(isStruct && !f.IsStatic);
         EmitAccessors(typeName, luaName, prefix, f.Name, f.IsStatic, conv, true, canSet, isStruct);
         mApi.Property(f.Name, f.IsStatic, f.Type, true, canSet);
+    }
+
+    // an event reads as a LuaEvent whose Add and Remove subscribe wrapped Lua functions
+    void EmitEvent(INamedTypeSymbol type, string typeName, string luaName, string prefix, IEventSymbol ev)
+    {
+        var wrap = ev.Type is INamedTypeSymbol d ? mConv.WrapperOf(d) : null;
+        if (wrap == null) { Skip(type, ev.Name, "event handler type " + ev.Type.ToDisplayString()); return; }
+        var op = luaName.Substring(luaName.LastIndexOf('.') + 1) + "." + ev.Name;
+        var handler = Conversions.Name(ev.Type);
+        var owner = ev.IsStatic ? "typeof(" + typeName + ")" : "self";
+        var target = ev.IsStatic ? typeName : "self";
+        var body = (ev.IsStatic ? "" : "var self = global::Lantern.Lua.LuaGlue.Self<" + typeName + ">(L, \"" + op + "\");\n            ")
+            + "return global::Lantern.Lua.LuaGlue.ReturnObject(L, global::Lantern.Lua.LuaEvent.Of(" + owner + ", \"" + ev.Name + "\", "
+            + "h => " + target + "." + ev.Name + " += (" + handler + ")h, h => " + target + "." + ev.Name + " -= (" + handler + ")h, f => " + wrap + "(f)));";
+        Function(prefix + "get_" + ev.Name, body);
+        mRegister.AppendLine("        state.Add" + (ev.IsStatic ? "Static" : "") + "Property(\"" + ev.Name + "\", &" + prefix + "get_" + ev.Name + ", null);");
+        mApi.Event(ev.Name, ev.IsStatic);
     }
 
     void EmitAccessors(string typeName, string luaName, string prefix, string name, bool isStatic, Conversion conv, bool canGet, bool canSet, bool isStruct)
@@ -389,6 +421,7 @@ sealed class Emitter
             int arg = s.ArgOf[k];
             string value;
             if (p.RefKind == RefKind.Out) value = "out var o" + k;
+            else if (arg >= s.Count && p.IsParams && p.Type is IArrayTypeSymbol pa) value = "global::System.Array.Empty<" + Conversions.Name(pa.ElementType) + ">()"; // no overload doubt
             else if (arg >= s.Count) { named = true; continue; }
             else if (p.RefKind == RefKind.Ref) value = "ref a" + arg;
             else value = "a" + arg;
@@ -397,6 +430,8 @@ sealed class Emitter
         }
         var call = ctor
             ? "new " + typeName + "(" + string.Join(", ", args) + ")"
+            : s.Method.MethodKind == MethodKind.PropertyGet ? "self[" + string.Join(", ", args) + "]"
+            : s.Method.MethodKind == MethodKind.PropertySet ? "self[" + string.Join(", ", args.Take(args.Count - 1)) + "] = " + args[args.Count - 1]
             : (s.Instance ? "self" : typeName) + "." + s.Method.Name + "(" + string.Join(", ", args) + ")";
         if (ctor)
         {

@@ -141,6 +141,13 @@ public sealed unsafe partial class LuaState
                 lua_rawgeti(L, LUA_REGISTRYINDEX, c.Getters); LuaCalls.Merge(L, -1, top + 3); lua_settop(L, -2);
                 lua_rawgeti(L, LUA_REGISTRYINDEX, c.Setters); LuaCalls.Merge(L, -1, top + 4); lua_settop(L, -2);
             }
+            // an array object indexes 0-based through GetValue and SetValue
+            if (typeof(Array).IsAssignableFrom(info.Type))
+            {
+                lt_pusharrayitems(L);
+                LuaValues.PushString(L, "set_Item"); lua_rotate(L, -2, 1); LuaCalls.RawSet(L, top + 2);
+                LuaValues.PushString(L, "get_Item"); lua_rotate(L, -2, 1); LuaCalls.RawSet(L, top + 2);
+            }
             // one table for __index: getters, with methods and constants taking the names they share
             LuaValues.PushString(L, "__index");
             LuaCalls.NewTable(L, 0, 32);
@@ -151,11 +158,18 @@ public sealed unsafe partial class LuaState
             LuaCalls.RawSet(L, top + 1);
             LuaValues.PushString(L, "__newindex");
             lua_pushvalue(L, top + 4);
-            lua_pushnil(L);
+            lua_pushvalue(L, top + 2);
             LuaValues.PushString(L, info.LuaName);
             lua_pushvalue(L, top + 3);
             LuaCalls.MakeNewIndex(L);
             LuaCalls.RawSet(L, top + 1);
+            // pairs(collection) walks its enumerator
+            if (typeof(System.Collections.IEnumerable).IsAssignableFrom(info.Type) && info.Type != typeof(string))
+            {
+                LuaValues.PushString(L, "__pairs");
+                lt_pushpairs(L, typeof(System.Collections.IDictionary).IsAssignableFrom(info.Type) ? 1 : 0);
+                LuaCalls.RawSet(L, top + 1);
+            }
             lua_settop(L, top);
 
             var baseInfo = chain.Count > 1 ? chain[1] : null;
@@ -181,6 +195,10 @@ public sealed unsafe partial class LuaState
     {
         if (mMetatableOf.TryGetValue(type, out int mt)) return mt;
         var info = NearestRegisteredBase(type);
+        // an object whose classes are not bound (a collection's enumerator) takes a bound interface it has
+        if (info is null || info.Type == typeof(object))
+            foreach (var i in type.GetInterfaces())
+                if (mClasses.TryGetValue(i, out var c) && c.Metatable != 0) { info = c; break; }
         mt = info?.Metatable ?? mObjectMetatable;
         mMetatableOf[type] = mt;
         return mt;

@@ -103,6 +103,11 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The two axes of a rect, as <see cref="SetSizeWithCurrentAnchors(Axis, float)"/> takes them.</summary>
+    public enum Axis { Horizontal = 0, Vertical = 1 }
+
+    public void SetSizeWithCurrentAnchors(Axis axis, float size) => SetSizeWithCurrentAnchors((int)axis, size);
+
     /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors are.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {

@@ -5,7 +5,7 @@ namespace Lantern.Engine;
 /// bottom-left corner and (1, 1) at the top-right. The renderer uploads the pixels on first use and
 /// again after <see cref="Apply"/>.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     byte[] mPixels;
 
@@ -28,8 +28,8 @@ public sealed class Texture2D : Asset
         return new Texture2D(w, h, px, name);
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width { get; }
+    public override int Height { get; }
 
     /// <summary>The pixels, rows top first; call <see cref="Apply"/> after writing them.</summary>
     public byte[] Pixels => mPixels;
@@ -37,8 +37,7 @@ public sealed class Texture2D : Asset
     /// <summary>Counts changes of the pixels; the renderer uploads again when it moved.</summary>
     public int Version { get; private set; } = 1;
 
-    /// <summary>Bilinear filtering (true) or nearest pixel.</summary>
-    public bool Smooth { get; set; } = true;
+    public override bool Smooth { get; set; } = true;
 
     /// <summary>The renderer's own data for this texture (its GPU handle).</summary>
     public object NativeTexture { get; set; }

@@ -88,6 +88,18 @@ public abstract class Tween
         mPaused = false;
     }
 
+    /// <summary>Back to the beginning like <see cref="Restart"/>, but from the start value it took the first time.</summary>
+    internal void Replay()
+    {
+        if (mKilled) return;
+        if (!mStarted) { Restart(); return; }
+        Apply(0, 0f);
+        mTime = 0f;
+        mComplete = false;
+        mCompletedLoops = 0;
+        mPaused = false;
+    }
+
     /// <summary>Jumps to the end: the end value is set and the completion callback runs.</summary>
     public void Complete()
     {

@@ -11,6 +11,13 @@ namespace Lantern.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>Raised every frame just before the canvases are laid out into the draw list: the last moment to change what they show.</summary>
+    public static event Action willRenderCanvases
+    {
+        add => EngineContext.Current.mDraw.mWillRender += value;
+        remove => EngineContext.Current.mDraw.mWillRender -= value;
+    }
+
     [Serialized("overrideSorting")] bool mOverrideSorting;
     [Serialized("sortingOrder")] int mSortingOrder;
 

@@ -80,8 +80,12 @@ internal sealed class DrawListState
     /// <summary>Order or membership may have changed: walk the scene in the next build.</summary>
     internal void WalkNeeded() => mWalkNeeded = true;
 
+    /// <summary>Called before every build (<see cref="Canvas.willRenderCanvases"/>).</summary>
+    internal Action mWillRender;
+
     internal DrawList Build()
     {
+        if (mWillRender != null) WillRender();
         mVisited = 0;
         int screenVersion = mContext.mScreen.mVersion;
         if (screenVersion != mLastScreenVersion) { mLastScreenVersion = screenVersion; mWalkNeeded = true; }
@@ -292,6 +296,25 @@ internal sealed class DrawListState
         return g;
     }
 
+    Action mWillRenderListed;
+    Delegate[] mWillRenderList;
+
+    // one handler's failure is logged and does not keep the others or the frame from drawing; the
+    // handlers' list is made again only when they change
+    void WillRender()
+    {
+        if (!ReferenceEquals(mWillRender, mWillRenderListed))
+        {
+            mWillRenderListed = mWillRender;
+            mWillRenderList = mWillRender.GetInvocationList();
+        }
+        foreach (Action handler in mWillRenderList)
+        {
+            try { handler(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+    }
+
     void Walk(Node node, Group group, float alpha, bool clipped, Rect clip, Canvas canvas)
     {
         if (node.mDestroyed || !node.mActiveInHierarchy) return;
@@ -424,6 +447,7 @@ internal sealed class DrawListState
 
     void RedoGraphic(Graphic g, float alpha, bool clipped, Rect clip)
     {
+        if (g is MaskableGraphic { maskable: false }) clipped = false;
         var rt = g.rectTransform;
         if (rt is null) return;
         var m = g.mMesh;
@@ -441,6 +465,7 @@ internal sealed class DrawListState
 
     void DrawGraphic(Graphic g, Group group, float alpha, bool clipped, Rect clip, Canvas canvas)
     {
+        if (g is MaskableGraphic { maskable: false }) clipped = false;
         var rt = g.rectTransform;
         if (rt is null) return;
         g.mCanvas = canvas;

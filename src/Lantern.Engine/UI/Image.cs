@@ -7,7 +7,7 @@ namespace Lantern.Engine.UI;
 /// (sliced), or partly, by <see cref="fillAmount"/> (filled: horizontal, vertical or radial).
 /// Without a sprite it draws the rect in its colour.
 /// </summary>
-public class Image : Graphic
+public class Image : MaskableGraphic
 {
     public enum Type { Simple, Sliced, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial360 }

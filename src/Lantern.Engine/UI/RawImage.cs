@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lantern.Engine.UI;
 
 /// <summary>Draws a texture over the rect, sampling the part given by <see cref="uvRect"/>.</summary>
-public class RawImage : Graphic
+public class RawImage : MaskableGraphic
 {
     [Serialized("texture")] Texture2D mTexture;
     [Serialized("uvRect")] Rect mUvRect = new(0, 0, 1, 1);

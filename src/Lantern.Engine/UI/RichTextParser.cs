@@ -20,6 +20,18 @@ internal struct StyledChar
 /// </summary>
 internal static class RichTextParser
 {
+    [ThreadStatic] static List<StyledChar> tCountChars;
+    [ThreadStatic] static List<string> tCountLinks;
+
+    /// <summary>How many characters the markup text lays out (its tags left out).</summary>
+    internal static int CountShown(string text)
+    {
+        var chars = tCountChars ??= new List<StyledChar>();
+        var links = tCountLinks ??= new List<string>();
+        Parse(text, true, default, 0, false, chars, links);
+        return chars.Count;
+    }
+
     internal static void Parse(string text, bool rich, Color32 baseColor, int baseSize, bool baseBold, List<StyledChar> output, List<string> linkIds)
     {
         output.Clear();

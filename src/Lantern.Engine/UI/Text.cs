@@ -7,7 +7,7 @@ namespace Lantern.Engine.UI;
 /// line spacing and, with <see cref="supportRichText"/>, markup for colour, size, bold and links.
 /// Glyphs are rendered on demand at the pixel size the canvas scale gives.
 /// </summary>
-public class Text : Graphic
+public class Text : MaskableGraphic
 {
     [Serialized("text")] string mText = "";
     [Serialized("font")] Font mFont;

@@ -32,6 +32,8 @@ public sealed class WebRequest : IFrameWait, IDisposable
     long mContentLength = -1;
     byte[] mBytes;
     string mText;
+    WebRequestAsyncOperation mOperation;
+    DownloadHandler mDownloadHandler;
 
     WebRequest(string url, HttpMethod method, string filePath, IReadOnlyDictionary<string, string> form)
     {
@@ -288,6 +290,23 @@ public sealed class WebRequest : IFrameWait, IDisposable
         while (inner.InnerException != null) inner = inner.InnerException;
         return ReferenceEquals(inner, ex) ? ex.Message : ex.Message + " (" + inner.Message + ")";
     }
+
+    /// <summary>Sends the request (once) and gives the operation to wait on.</summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        Send();
+        return mOperation ??= new WebRequestAsyncOperation(this);
+    }
+
+    /// <summary>The body as a handler: <see cref="DownloadHandler.Text"/>, <see cref="DownloadHandler.Data"/>.</summary>
+    public DownloadHandler DownloadHandler => mDownloadHandler ??= new DownloadHandler(this);
+
+    public WebRequestResult Result =>
+        !mDone ? WebRequestResult.InProgress
+        : IsSuccess ? WebRequestResult.Success
+        : ResponseCode == 0 ? WebRequestResult.ConnectionError
+        : ResponseCode > MaxSuccessStatus || ResponseCode < 200 ? WebRequestResult.ProtocolError
+        : WebRequestResult.DataProcessingError;
 
     /// <summary>Aborts a running request and lets go of the body.</summary>
     public void Dispose()

@@ -72,6 +72,7 @@ public static unsafe partial class LuaApi
     // --- tables: raw reads (no metamethods); writes go through lt_rawset / lt_rawseti ---
     /* [-1, +1, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
     /* [-0, +1, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
+    /* [-0, +0, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
     /* [-0, +(0|1), -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
     /* [-1, +0, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_setmetatable(IntPtr L, int idx);
 
@@ -89,6 +90,8 @@ public static unsafe partial class LuaApi
     /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial int lt_tovalue(IntPtr L, int idx, LuaShape* shape, float* v);
     /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial int lt_checkvalue(IntPtr L, int idx, LuaShape* shape, float* v);
     /* [-0, +2, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial void lt_pushindexers(IntPtr L);
+    /* [-0, +1, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial void lt_pushpairs(IntPtr L, int dictionary);
+    /* [-0, +2, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial void lt_pusharrayitems(IntPtr L);
     /* [-0, +1, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial void lt_pushnamespaceindex(IntPtr L);
     /* [-0, +0, -] */ [LibraryImport(LANTERN)] public static partial void lt_unref(IntPtr L, int r);
     /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial LuaPending* lt_pending_area();

@@ -656,11 +656,24 @@ static int no_member(lua_State *L, const char *fmt, int cls, int a, int b)
  * Instance lookups go through closures made per class when classes are linked. __index has
  * upvalue 1, the flattened members (the class's and its bases' getters, as light userdata, with
  * their functions and constants over them), and 2 the class name: one raw lookup finds either.
- * __newindex has 1 the flattened setters, 2 unused, 3 the class name, 4 the flattened getters (for
- * the read-only message).
+ * __newindex has 1 the flattened setters, 2 the flattened methods (or nil), 3 the class name, 4 the
+ * flattened getters (for the read-only message).
+ * A number key is an index: obj[i] calls get_Item(obj, i), obj[i] = v set_Item(obj, i, v), when the
+ * class has them (a list or dictionary); named members never take that path.
  * Class tables' metatables hold [2] static getters, [3] static setters, [4] the base class table,
  * [5] the class name.
  */
+/* Calls the class's accessor NAME (found in the table at idx) with the first n arguments, leaving
+ * its one result; 0 when the class has none. */
+static int index_item(lua_State *L, int idx, const char *name, int n)
+{
+    int i;
+    if (lua_type(L, idx) != LUA_TTABLE || lua_getfield(L, idx, name) != LUA_TFUNCTION) return 0;
+    for (i = 1; i <= n; i++) lua_pushvalue(L, i);
+    lua_call(L, n, n == 2 ? 1 : 0);
+    return 1;
+}
+
 static int lt_index(lua_State *L)
 {
     int t;
@@ -675,6 +688,7 @@ static int lt_index(lua_State *L)
         return finish(L, r);
     }
     if (t != LUA_TNIL) return 1;
+    if (lua_type(L, 2) == LUA_TNUMBER && index_item(L, lua_upvalueindex(1), "get_Item", 2)) return 1;
     return no_member(L, "field or property %s does not exist in %s%s", lua_upvalueindex(2), lua_upvalueindex(1), 0);
 }
 
@@ -687,6 +701,7 @@ static int lt_newindex(lua_State *L)
         lua_pop(L, 1);
         return call_setter(L, f);
     }
+    if (lua_type(L, 2) == LUA_TNUMBER && index_item(L, lua_upvalueindex(2), "set_Item", 3)) return 0;
     lua_pushvalue(L, 2);
     if (lua_rawget(L, lua_upvalueindex(4)) != LUA_TNIL)
         return luaL_error(L, "property %s of %s is read-only", luaL_tolstring(L, 2, NULL), lua_tostring(L, lua_upvalueindex(3)));
@@ -878,6 +893,80 @@ LT_EXPORT void lt_pushindexers(lua_State *L)
 {
     lua_pushcfunction(L, lt_class_index);
     lua_pushcfunction(L, lt_class_newindex);
+}
+
+/* ---- pairs over host collections ---- */
+
+/* The iterator of pairs(collection): upvalue 1 the enumerator, 2 the next index (lists), 3 true
+ * for a dictionary, whose pairs yield key and value. A list yields its 0-based index and element. */
+static int enum_next(lua_State *L)
+{
+    lua_Integer n;
+    lua_getfield(L, lua_upvalueindex(1), "MoveNext");
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_call(L, 1, 1);
+    if (!lua_toboolean(L, -1)) return 0;
+    lua_getfield(L, lua_upvalueindex(1), "Current");
+    if (lua_toboolean(L, lua_upvalueindex(3))) {
+        lua_getfield(L, -1, "Key");
+        lua_getfield(L, -2, "Value");
+        return 2;
+    }
+    n = lua_tointeger(L, lua_upvalueindex(2));
+    lua_pushinteger(L, n + 1);
+    lua_replace(L, lua_upvalueindex(2));
+    lua_pushinteger(L, n);
+    lua_insert(L, -2);
+    return 2;
+}
+
+static int enum_pairs(lua_State *L, int dictionary)
+{
+    lua_getfield(L, 1, "GetEnumerator");
+    lua_pushvalue(L, 1);
+    lua_call(L, 1, 1);
+    lua_pushinteger(L, 0);
+    lua_pushboolean(L, dictionary);
+    lua_pushcclosure(L, enum_next, 3);
+    lua_pushvalue(L, 1);
+    lua_pushnil(L);
+    return 3;
+}
+
+static int list_pairs(lua_State *L) { return enum_pairs(L, 0); }
+static int dictionary_pairs(lua_State *L) { return enum_pairs(L, 1); }
+
+/* [-0, +1, -] The __pairs of an enumerable class: a light C function. */
+LT_EXPORT void lt_pushpairs(lua_State *L, int dictionary)
+{
+    lua_pushcfunction(L, dictionary ? dictionary_pairs : list_pairs);
+}
+
+/* An array object's index: arr[i] is GetValue(arr, i), arr[i] = v SetValue(arr, v, i). */
+static int array_get_item(lua_State *L)
+{
+    lua_getfield(L, 1, "GetValue");
+    lua_pushvalue(L, 1);
+    lua_pushvalue(L, 2);
+    lua_call(L, 2, 1);
+    return 1;
+}
+
+static int array_set_item(lua_State *L)
+{
+    lua_getfield(L, 1, "SetValue");
+    lua_pushvalue(L, 1);
+    lua_pushvalue(L, 3);
+    lua_pushvalue(L, 2);
+    lua_call(L, 3, 0);
+    return 0;
+}
+
+/* [-0, +2, -] The get_Item and set_Item of arrays: light C functions. */
+LT_EXPORT void lt_pusharrayitems(lua_State *L)
+{
+    lua_pushcfunction(L, array_get_item);
+    lua_pushcfunction(L, array_set_item);
 }
 
 /* ---- value types: tables with a class table as metatable and named number fields ---- */

@@ -5,7 +5,7 @@ namespace Lantern.Tools.Api;
 /// <summary>The reference as Markdown: an index and one page per namespace, every class with its members.</summary>
 internal static class ApiMarkdown
 {
-    const string GENERATED = "Generated from the bindings and scriptkit.lua by `./lantern build` (`lantern-tools api`); do not edit.";
+    public const string GENERATED = "Generated from the bindings and scriptkit.lua by `./lantern build` (`lantern-tools api`); do not edit.";
 
     public static SortedDictionary<string, string> Render(List<ApiClass> classes)
     {
@@ -14,6 +14,7 @@ internal static class ApiMarkdown
         var groups = classes.GroupBy(ApiPages.PageOf).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in groups)
             pages[g.Key + ".md"] = Page(g.Key, g.OrderBy(c => c.GlobalOf is null ? 0 : 1).ThenBy(c => c.Name, StringComparer.Ordinal).ToList(), byName);
+        pages[CallbackKinds.PAGE + ".md"] = CallbackKinds.Render(classes);
         pages["index.md"] = Index(groups.Select(g => (g.Key, g.Where(c => c.GlobalOf is null).OrderBy(c => c.Name, StringComparer.Ordinal).ToList())).ToList());
         return pages;
     }
@@ -24,6 +25,7 @@ internal static class ApiMarkdown
         sb.Append("# Script API reference\n\n").Append(GENERATED).Append("\n\n");
         sb.Append("Every class a script reaches: the host's globals, the engine's namespace tables, the Lua-side types of scriptkit.lua. ");
         sb.Append("[lantern.lua](lantern.lua) holds the same for the Lua language server (see [lua-scripting.md](../lua-scripting.md#editor-completion)).\n\n");
+        sb.Append("[Callback kinds](" + CallbackKinds.PAGE + ".md): the functions scripts hand to the host, and which kinds have no host counterpart yet.\n\n");
         foreach (var (page, list) in groups)
         {
             sb.Append("## [").Append(Title(page)).Append("](").Append(page).Append(".md)\n\n");

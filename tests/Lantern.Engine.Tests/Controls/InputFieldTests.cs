@@ -10,11 +10,12 @@ public class InputFieldTests : EventFixture
     readonly List<string> mChanges = new(), mEnds = new();
 
     // a 300 × 50 field at (100, 100); the text fills it, the placeholder lies under it
-    InputField MakeField()
+    InputField MakeField(bool rich = false)
     {
         var canvas = RaycastCanvas();
         Target("Elsewhere", canvas.Transform, 500, 500, 100, 100);
-        var field = Target("Field", canvas.Transform, 100, 100, 300, 50).Node.AddComponent<InputField>();
+        var fieldNode = Target("Field", canvas.Transform, 100, 100, 300, 50).Node;
+        var field = rich ? fieldNode.AddComponent<RichInputField>() : fieldNode.AddComponent<InputField>();
         var holder = Box("Placeholder", field.Transform, 0, 0, 0, 0).Node.AddComponent<Text>();
         holder.rectTransform.AnchorMax = Vector2.One;
         holder.text = "Name…";
@@ -154,5 +155,45 @@ public class InputFieldTests : EventFixture
 
         Key(KeyCode.Return);
         Assert.False(caret.ActiveSelf);
+    }
+
+    [Fact]
+    public void AValidatorChangesOrRefusesEachTypedCharacter()
+    {
+        var field = MakeField();
+        var asked = new List<string>();
+        field.onValidateInput = (text, at, code) =>
+        {
+            asked.Add(text + "|" + at);
+            return code == 'x' ? 0 : char.ToUpperInvariant((char)code);
+        };
+        input.Click(new Vector2(200, 125));
+        Type("axb");
+        Assert.Equal("AB", field.text);
+        Assert.Equal(new[] { "|0", "A|1", "A|1" }, asked);
+        field.onValidateInput = (_, _, _) => '\u0007'; // a control character is still left out
+        Type("c");
+        Assert.Equal("AB", field.text);
+    }
+
+    [Fact]
+    public void ARichInputFieldShowsItsMarkupAndPutsTheCaretAfterTheCharactersShown()
+    {
+        var field = (RichInputField)MakeField(rich: true);
+        input.Click(new Vector2(200, 125));
+        var caret = field.textComponent.Transform.Find("Caret").Node;
+        float x0 = caret.RectTransform.AnchoredPosition.X;
+        field.text = "<color=#ff0000>ab</color>cd";
+        field.caretPosition = field.text.Length;
+        FrameLoop.Step();
+        Assert.True(field.textComponent.supportRichText);
+        Assert.Equal(x0 + 48f, caret.RectTransform.AnchoredPosition.X, 3); // four letters shown, 12 units each
+        field.caretPosition = "<color=#ff0000>a".Length;
+        Assert.Equal(x0 + 12f, caret.RectTransform.AnchoredPosition.X, 3);
+
+        field.richText = false;
+        FrameLoop.Step();
+        Assert.False(field.textComponent.supportRichText);
+        Assert.False(MakeField().textComponent.supportRichText);
     }
 }

@@ -20,12 +20,15 @@ function add2(a, b) return a + b end
 
     public static readonly string[] CASES = { "method", "property", "static", "hostToLua", "native" };
 
-    /// <summary>Cases only Lantern's side runs: a Vector3 property of calc (the value types of scriptkit.lua).</summary>
     public const string LANTERN_SCRIPT = @"
 function bench_vector(n) local c = calc for i = 1, n do c.Position = c.Position end end
+blist = System.Collections.Generic.List_int.New(1000000)
+function bench_listAdd(n) local l = blist l:Clear() for i = 1, n do l:Add(i) end end
+function bench_listIndex(n) local l = blist local v for i = 1, n do v = l[0] end end
 ";
 
-    public static readonly string[] LANTERN_CASES = { "vector" };
+    /// <summary>Lantern-only cases: a Vector3 property, and a run-time list's Add and indexed read.</summary>
+    public static readonly string[] LANTERN_CASES = { "vector", "listAdd", "listIndex" };
 
     public static readonly Dictionary<string, string> TITLES = new()
     {
@@ -35,6 +38,8 @@ function bench_vector(n) local c = calc for i = 1, n do c.Position = c.Position 
         ["hostToLua"] = "host→Lua function handle, 2 ints",
         ["native"] = "Lua→C math.abs (floor)",
         ["vector"] = "Lua→host Vector3 property get + set",
+        ["listAdd"] = "Lua→host List_int:Add(i)",
+        ["listIndex"] = "Lua→host List_int read list[0]",
     };
 
     /// <summary>

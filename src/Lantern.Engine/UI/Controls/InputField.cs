@@ -33,6 +33,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public Color caretColor = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
     public readonly InputFieldEvent onValueChanged = new();
     public readonly InputFieldEvent onEndEdit = new();
+    /// <summary>
+    /// Asked for every character typed that the content type lets in: (the text so far, the index it
+    /// goes to, its code) gives the code to insert instead, or 0 to leave it out.
+    /// </summary>
+    public Func<string, int, int, int> onValidateInput;
 
     bool mFocused;
     int mCaret;
@@ -224,6 +229,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             else if (c < 0x20 || c == 0x7F) continue;
             int at = mCaret + mEdit.Length;
             if (!pair && !Accepts(c, at)) continue;
+            if (!pair && onValidateInput != null)
+            {
+                int code = onValidateInput(mText.Insert(mCaret, mEdit.ToString()), at, c);
+                if (code <= 0 || code > 0xFFFF || char.IsSurrogate((char)code)) continue;
+                c = (char)code;
+                if (c == '\n' ? lineType != LineType.MultiLineNewline : c < 0x20 || c == 0x7F) continue;
+            }
             if (pair && contentType is ContentType.IntegerNumber or ContentType.DecimalNumber or ContentType.Alphanumeric) { i++; continue; }
             int size = pair ? 2 : 1;
             if (size > room) break;
@@ -256,13 +268,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
+    /// <summary>True when the text's markup is shown as markup (a rich input field), not as typed.</summary>
+    protected virtual bool ShowsMarkup => false;
+
     string DisplayText() => contentType == ContentType.Password ? new string('*', mText.Length) : mText;
 
     void UpdateLabel()
     {
         if (mTextComponent != null)
         {
-            mTextComponent.supportRichText = false;
+            mTextComponent.supportRichText = ShowsMarkup;
             mTextComponent.text = DisplayText();
         }
         if (placeholder != null) placeholder.Enabled = mText.Length == 0;
@@ -273,6 +288,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     int LayoutIndex(int caret)
     {
         if (contentType == ContentType.Password) return caret;
+        if (ShowsMarkup) return RichTextParser.CountShown(mText.Substring(0, Math.Min(caret, mText.Length)));
         int n = 0;
         for (int i = 0; i < caret && i < mText.Length; i++)
         {

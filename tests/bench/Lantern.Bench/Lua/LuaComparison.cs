@@ -44,6 +44,7 @@ public static class LuaComparison
             string theirBytes = nlua != null && nlua.TryGetValue(name + ".alloc", out var b) ? b.ToString("F0") : "-";
             Console.WriteLine($"{LuaWorkloads.TITLES[name],-50} {mine,9:F1} {theirs,9} {speedup,8} {native,9} {ours[name + ".alloc"],6:F0} {theirBytes,10}");
         }
+        Console.WriteLine($"run-time list against an instance method call: Add {ours["listAdd"] / ours["method"]:F2}×, indexed read {ours["listIndex"] / ours["method"]:F2}× (goal: at most 2×)");
         if (nluaNote != null) Console.WriteLine(nluaNote);
         return 0;
     }
