@@ -18,7 +18,8 @@ internal sealed unsafe class LuaStringCache
 
     readonly IntPtr[] mAddress = new IntPtr[SIZE];
     readonly int[] mLength = new int[SIZE];
-    readonly byte[][] mBytes = new byte[SIZE][];
+    // Every slot's copy of its bytes in one block, made at once: a slot taken for the first time allocates nothing.
+    readonly byte[] mBytes = new byte[SIZE * MAX_LENGTH];
     readonly string[] mText = new string[SIZE];
 
     /// <summary>The text of <paramref name="len"/> UTF-8 bytes at <paramref name="p"/> (a Lua string's own bytes).</summary>
@@ -27,10 +28,10 @@ internal sealed unsafe class LuaStringCache
         if (len > MAX_LENGTH) return mUtf8.GetString(p, len);
         var bytes = new ReadOnlySpan<byte>(p, len);
         int k = Index(p);
-        if (mAddress[k] == (IntPtr)p && mLength[k] == len && bytes.SequenceEqual(new ReadOnlySpan<byte>(mBytes[k], 0, len)))
+        var copy = new Span<byte>(mBytes, k * MAX_LENGTH, len);
+        if (mAddress[k] == (IntPtr)p && mLength[k] == len && bytes.SequenceEqual(copy))
             return mText[k];
         var text = mUtf8.GetString(p, len);
-        var copy = mBytes[k] ??= new byte[MAX_LENGTH];
         bytes.CopyTo(copy);
         mAddress[k] = (IntPtr)p;
         mLength[k] = len;

@@ -17,7 +17,7 @@ public abstract class Behaviour : Component
     internal bool mStarted;
     internal bool mStartQueued;
     internal readonly Moments mMoments;
-    internal readonly int[] mSlots = { -1, -1, -1 };
+    internal ListSlots mSlots = ListSlots.NONE;
     internal List<FrameTask> mTasks;
 
     protected Behaviour()

@@ -8,16 +8,22 @@ namespace Lantern.Engine;
 /// </summary>
 public class Transform : Component
 {
+    // Shared by every transform that never had a child (most of a UI's): read only, never added to.
+    static readonly List<Transform> NO_CHILDREN = new(0);
+
     internal Transform mParent;
-    internal readonly List<Transform> mChildren = new();
+    internal List<Transform> mChildren = NO_CHILDREN;
     internal Vector3 mLocalPosition;
     internal Quaternion mLocalRotation = Quaternion.Identity;
     internal Vector3 mLocalScale = Vector3.One;
 
     Matrix4x4 mLocalToWorld = Matrix4x4.Identity;
-    Matrix4x4 mWorldToLocal = Matrix4x4.Identity;
+    // Made on the first inverse asked for: most transforms are never asked.
+    MatrixBox mWorldToLocal;
     bool mWorldDirty = true;
     bool mInverseDirty = true;
+
+    sealed class MatrixBox { public Matrix4x4 value; }
 
     /// <summary>Set on every change of placement or hierarchy; readers (renderers) clear it.</summary>
     public bool HasChanged { get; set; } = true;
@@ -123,7 +129,7 @@ public class Transform : Component
         else World.RemoveRoot(mNode);
 
         mParent = parent;
-        if (parent is not null) { parent.mChildren.Add(this); parent.OnChildrenChanged(); mNode.mScene = parent.mNode.mScene; SetSceneBelow(mNode.mScene); }
+        if (parent is not null) { parent.AddChild(this); parent.OnChildrenChanged(); mNode.mScene = parent.mNode.mScene; SetSceneBelow(mNode.mScene); }
         else mNode.mContext.mWorld.AddRoot(mNode);
 
         OnParentChanged();
@@ -135,6 +141,12 @@ public class Transform : Component
         }
         MarkWorldDirty();
         mNode.RefreshActiveInHierarchy();
+    }
+
+    void AddChild(Transform child)
+    {
+        if (ReferenceEquals(mChildren, NO_CHILDREN)) mChildren = new List<Transform>();
+        mChildren.Add(child);
     }
 
     void SetSceneBelow(Scene scene)
@@ -254,12 +266,13 @@ public class Transform : Component
         get
         {
             var m = LocalToWorldMatrix;
+            var box = mWorldToLocal ??= new MatrixBox();
             if (mInverseDirty)
             {
-                if (!Matrix4x4.Invert(m, out mWorldToLocal)) mWorldToLocal = Matrix4x4.Identity;
+                if (!Matrix4x4.Invert(m, out box.value)) box.value = Matrix4x4.Identity;
                 mInverseDirty = false;
             }
-            return mWorldToLocal;
+            return box.value;
         }
     }
 

@@ -28,15 +28,17 @@ public struct Color : IEquatable<Color>
     }
 
     /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static bool TryParseHtml(string text, out Color color)
+    public static bool TryParseHtml(string text, out Color color) => TryParseHex(text, out color);
+
+    internal static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
     {
         color = default;
-        if (string.IsNullOrEmpty(text) || text[0] != '#') return false;
-        var hex = text.AsSpan(1);
+        if (text.IsEmpty || text[0] != '#') return false;
+        var hex = text[1..];
         if (hex.Length == 3)
         {
-            Span<char> wide = stackalloc char[6] { hex[0], hex[0], hex[1], hex[1], hex[2], hex[2] };
-            return TryParseHtml("#" + new string(wide), out color);
+            Span<char> wide = stackalloc char[7] { '#', hex[0], hex[0], hex[1], hex[1], hex[2], hex[2] };
+            return TryParseHex(wide, out color);
         }
         if (hex.Length != 6 && hex.Length != 8) return false;
         if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;

@@ -17,10 +17,8 @@ internal sealed class DrawListState
         public readonly List<MeshCache> items = new();
     }
 
-    sealed class GroupOrder : IComparer<Group>
-    {
-        public int Compare(Group a, Group b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
-    }
+    // Made once: sorting with a comparer object makes a delegate on every call.
+    static readonly Comparison<Group> sGroupOrder = (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
 
     /// <summary>The components of one node that take part in drawing (the last enabled of each kind; the first graphic and renderer).</summary>
     struct Parts
@@ -41,7 +39,6 @@ internal sealed class DrawListState
     readonly List<Group> mPool = new();
     Group[] mSorted = new Group[16];
     int mGroupCount;
-    readonly GroupOrder mOrder = new();
 
     // Every mesh the last walk drew, in draw order, on screen or culled.
     readonly List<MeshCache> mFlat = new(256);
@@ -269,7 +266,7 @@ internal sealed class DrawListState
 
         if (mSorted.Length < mGroupCount) mSorted = new Group[Math.Max(mGroupCount, mSorted.Length * 2)];
         for (int i = 0; i < mGroupCount; i++) mSorted[i] = mPool[i];
-        Array.Sort(mSorted, 0, mGroupCount, mOrder);
+        mSorted.AsSpan(0, mGroupCount).Sort(sGroupOrder);
         for (int i = 0; i < mGroupCount; i++)
         {
             var items = mSorted[i].items;

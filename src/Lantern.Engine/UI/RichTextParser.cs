@@ -31,14 +31,19 @@ internal static class RichTextParser
         Parse(text, true, default, 0, false, chars, links);
         return chars.Count;
     }
+    // The tags' nesting, reused by every parse on this thread: a changing text allocates nothing.
+    [ThreadStatic] static Stack<Color32> sColors;
+    [ThreadStatic] static Stack<int> sSizes;
 
     internal static void Parse(string text, bool rich, Color32 baseColor, int baseSize, bool baseBold, List<StyledChar> output, List<string> linkIds)
     {
         output.Clear();
         linkIds.Clear();
         if (string.IsNullOrEmpty(text)) return;
-        var colors = new Stack<Color32>();
-        var sizes = new Stack<int>();
+        var colors = sColors ??= new Stack<Color32>();
+        var sizes = sSizes ??= new Stack<int>();
+        colors.Clear();
+        sizes.Clear();
         int boldDepth = 0, link = -1;
         string linkClose = null;
         Color32 color = baseColor;
@@ -112,25 +117,30 @@ internal static class RichTextParser
         return true;
     }
 
+    static readonly (string name, Color color)[] NAMED_COLORS =
+    {
+        ("white", Color.White), ("black", Color.Black), ("red", Color.Red), ("green", new Color(0, 0.5f, 0)),
+        ("lime", Color.Green), ("blue", Color.Blue), ("yellow", new Color(1, 1, 0)), ("cyan", new Color(0, 1, 1)),
+        ("magenta", new Color(1, 0, 1)), ("grey", new Color(0.5f, 0.5f, 0.5f)), ("gray", new Color(0.5f, 0.5f, 0.5f)),
+        ("orange", new Color(1, 0.65f, 0)), ("purple", new Color(0.5f, 0, 0.5f)), ("brown", new Color(0.65f, 0.16f, 0.16f)),
+        ("clear", Color.Clear),
+    };
+
     static bool TryColor(ReadOnlySpan<char> v, out Color32 c)
     {
         c = default;
         if (v.Length > 0 && v[0] == '#')
         {
-            if (!Color.TryParseHtml(v.ToString(), out var col)) return false;
+            if (!Color.TryParseHex(v, out var col)) return false;
             c = col;
             return true;
         }
-        Color? named = v.ToString().ToLowerInvariant() switch
+        foreach (var (name, color) in NAMED_COLORS)
         {
-            "white" => Color.White, "black" => Color.Black, "red" => Color.Red, "green" => new Color(0, 0.5f, 0),
-            "lime" => Color.Green, "blue" => Color.Blue, "yellow" => new Color(1, 1, 0), "cyan" => new Color(0, 1, 1),
-            "magenta" => new Color(1, 0, 1), "grey" or "gray" => new Color(0.5f, 0.5f, 0.5f), "orange" => new Color(1, 0.65f, 0),
-            "purple" => new Color(0.5f, 0, 0.5f), "brown" => new Color(0.65f, 0.16f, 0.16f), "clear" => Color.Clear,
-            _ => null,
-        };
-        if (named is null) return false;
-        c = named.Value;
-        return true;
+            if (!v.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
+            c = color;
+            return true;
+        }
+        return false;
     }
 }

@@ -375,4 +375,37 @@ public class IncrementalDrawTests : UiFixture
 
         Assert.Equal(0, Allocations.Least(() => FrameLoop.StepFrames(20)));
     }
+
+    /// <summary>Sets the next of a few ready strings every third frame, as a clock does.</summary>
+    sealed class Clock : Behaviour
+    {
+        public Text text;
+        public readonly string[] faces = { "1.0 s", "<color=#ff0000>1.1</color> s", "<size=20>1.2</size> s" };
+
+        protected override void Update()
+        {
+            if (Time.FrameCount % 3 == 0) text.text = faces[Time.FrameCount / 3 % faces.Length];
+        }
+    }
+
+    [Fact]
+    public void SortedCanvasesWithAChangingTextAllocateNothing()
+    {
+        var back = RootCanvas("Back", order: 0);
+        var front = RootCanvas("Front", order: 2);
+        var popup = Rect("Popup", back.Transform, new Vector2(200, 200)).Node.AddComponent<Canvas>();
+        popup.overrideSorting = true;
+        popup.sortingOrder = 5;
+        var images = new Image[6];
+        for (int i = 0; i < images.Length; i++) images[i] = Add<Image>("I" + i, (i % 3) switch { 0 => back.Transform, 1 => front.Transform, _ => popup.Transform }, new Vector2(10, 10), new Vector2(i * 11, 0));
+        var churn = new Node("Churn").AddComponent<Churn>();
+        (churn.moving, churn.colouring, churn.blinking) = (images[0], images[1], images[2]); // the blinking one walks the scene
+        var clock = new Node("Clock").AddComponent<Clock>();
+        clock.text = Add<Text>("Time", front.Transform, new Vector2(150, 40));
+        clock.text.supportRichText = true;
+        FrameLoop.RenderPhase += () => DrawListBuilder.Build();
+        FrameLoop.StepFrames(12); // every face's glyphs in the atlas
+
+        Assert.Equal(0, Allocations.Least(() => FrameLoop.StepFrames(30)));
+    }
 }

@@ -23,13 +23,15 @@ public static class HotUpdateComparison
         Directory.CreateDirectory(root);
         try
         {
+            Console.WriteLine("load average at start: " + LoadAverage.Read());
             var (ours, md5sum) = HashRound(root);
             var (update, curl) = DownloadRound(root).GetAwaiter().GetResult();
             Console.WriteLine();
             Console.WriteLine("| Hot update step | Lantern | Reference | Speed vs reference (goal) |");
             Console.WriteLine("|---|---|---|---|");
             Console.WriteLine($"| MD5 of {FILES * FILE_MB} MB of cache files | {ours:F3} s | md5sum {md5sum:F3} s | {md5sum / ours:F2}x (>= 0.9x) |");
-            Console.WriteLine($"| one {BUNDLE_MB} MB bundle from the local server | {update:F3} s | curl {curl:F3} s | {curl / update:F2}x (>= 0.7x) |");
+            Console.WriteLine($"| one {BUNDLE_MB} MB bundle from the local server | {update:F3} s | curl {curl:F3} s | {curl / update:F2}x (>= 0.8x) |");
+            Console.WriteLine("load average at end: " + LoadAverage.Read());
             return 0;
         }
         finally
@@ -70,9 +72,11 @@ public static class HotUpdateComparison
 
         // The content server runs in a process of its own, as it does beside a player.
         using var server = StartServer(served, out var assetUrl);
-        double update = Best(() => HotUpdateOnce(root, assetUrl));
+        // Each side's 100 MB file is deleted after its round, outside the time: neither pays for freeing the last one.
+        string data = null;
+        double update = Best(() => data = HotUpdateOnce(root, assetUrl), () => Directory.Delete(data, true));
         var target = Path.Combine(root, "curl.ab");
-        double curl = Best(() => RunProcess("curl", new[] { "-s", "-o", target, assetUrl + "android/big.ab" }));
+        double curl = Best(() => RunProcess("curl", new[] { "-s", "-o", target, assetUrl + "android/big.ab" }), () => File.Delete(target));
         server.Kill(entireProcessTree: true);
         await server.WaitForExitAsync();
         return (update, curl);
@@ -103,7 +107,8 @@ public static class HotUpdateComparison
         }
     }
 
-    static void HotUpdateOnce(string root, string assetUrl)
+    /// <summary>Runs a hot update from a fresh data directory up to where the scripts would start; returns the directory.</summary>
+    static string HotUpdateOnce(string root, string assetUrl)
     {
         Runtime.Reset(); // a fresh engine, facade and settings per round, as a fresh process would have
         EngineLog.WriteToStandardOutput = false;
@@ -130,7 +135,7 @@ public static class HotUpdateComparison
             FrameLoop.Step(1f / 60f);
             Thread.Sleep(1);
         }
-        Directory.Delete(data, true);
+        return data;
     }
 
     sealed class StartupWatch : Mediator
@@ -141,7 +146,7 @@ public static class HotUpdateComparison
         public override void HandleNotification(INotification n) => Seen = true;
     }
 
-    static double Best(Action run)
+    static double Best(Action run, Action after = null)
     {
         double best = double.MaxValue;
         for (int i = 0; i < ROUNDS; i++)
@@ -149,6 +154,7 @@ public static class HotUpdateComparison
             var clock = Stopwatch.StartNew();
             run();
             best = Math.Min(best, clock.Elapsed.TotalSeconds);
+            after?.Invoke();
         }
         return best;
     }
