@@ -2189,6 +2189,10 @@ Util = {}
 ---@return Util
 function Util.New() end
 
+---@param base64 string
+---@return Lantern.Engine.Sprite
+function Util.Base64ToSprite(base64) end
+
 ---@param parent Lantern.Engine.RectTransform
 ---@param pos Vector2
 ---@return Vector2
