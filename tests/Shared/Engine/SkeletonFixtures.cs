@@ -1,4 +1,4 @@
-namespace Lantern.Engine.Tests.Skeletons;
+namespace Lantern.Testing;
 
 /// <summary>
 /// A small skeleton written for the tests in the three export layouts: a body on the root, an arm
