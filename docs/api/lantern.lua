@@ -281,7 +281,7 @@ function Lantern.Engine.Application.SetClipboardBackend(clipboard) end
 ---@field RootCount integer (read-only)
 Lantern.Engine.Scene = {}
 
----@param results System.Collections.Generic.List<Lantern.Engine.Node>
+---@param results System.Collections.Generic.List_Node
 ---@overload fun(self: Lantern.Engine.Scene): Lantern.Engine.Node[]
 function Lantern.Engine.Scene:GetRootNodes(results) end
 
@@ -400,7 +400,7 @@ function Lantern.Engine.Template.Parse(json, sourceName) end
 function Lantern.Engine.Template:Instantiate(parent, assets) end
 
 ---@param assets? Lantern.Engine.IAssetResolver
----@return System.Collections.Generic.List<Lantern.Engine.Node>
+---@return System.Collections.Generic.List_Node
 function Lantern.Engine.Template:InstantiateScene(assets) end
 
 ---@param root Lantern.Engine.Node
@@ -728,7 +728,7 @@ function Lantern.Engine.Events.BaseEventData.New(eventSystem) end
 ---@field pointerClick Lantern.Engine.Node
 ---@field pointerCurrentRaycast Lantern.Engine.Events.RaycastResult
 ---@field pointerPressRaycast Lantern.Engine.Events.RaycastResult
----@field hovered System.Collections.Generic.List<Lantern.Engine.Node> (read-only)
+---@field hovered System.Collections.Generic.List_Node (read-only)
 ---@field eligibleForClick boolean
 ---@field pointerId integer
 ---@field position Vector2
@@ -958,6 +958,124 @@ Lantern.Engine.UI.Outline = {}
 ---@field ClipRect Rect (read-only)
 Lantern.Engine.UI.Mask = {}
 
+---@class Lantern.Engine.UI.Renderer: Lantern.Engine.Behaviour
+---@field sortingOrder integer
+---@field material Lantern.Engine.Material
+---@field mainTexture Lantern.Engine.Texture2D (read-only)
+Lantern.Engine.UI.Renderer = {}
+
+function Lantern.Engine.UI.Renderer:SetDirty() end
+
+---@class Lantern.Engine.UI.SpriteRenderer: Lantern.Engine.UI.Renderer
+---@field sprite Lantern.Engine.Sprite
+---@field color Color
+---@field mainTexture Lantern.Engine.Texture2D (read-only)
+Lantern.Engine.UI.SpriteRenderer = {}
+
+---@class Lantern.Engine.UI.ParticleSystem: Lantern.Engine.Behaviour
+---@field duration number
+---@field looping boolean
+---@field playOnAwake boolean
+---@field maxParticles integer
+---@field useUnscaledTime boolean
+---@field simulationSpace Lantern.Engine.UI.ParticleSimulationSpace
+---@field randomSeed integer
+---@field startLifetime Lantern.Engine.UI.ParticleRange
+---@field startSpeed Lantern.Engine.UI.ParticleRange
+---@field startSize Lantern.Engine.UI.ParticleRange
+---@field startRotation Lantern.Engine.UI.ParticleRange
+---@field angularVelocity Lantern.Engine.UI.ParticleRange
+---@field startColor Lantern.Engine.UI.ParticleColorRange
+---@field gravity Vector2
+---@field sizeOverLifetime Vector2
+---@field colorOverLifetime Lantern.Engine.UI.ParticleColorOverLifetime
+---@field rateOverTime number
+---@field bursts Lantern.Engine.UI.ParticleBurst[]
+---@field shape Lantern.Engine.UI.ParticleShape
+---@field shapeRadius number
+---@field shapeAngle number
+---@field shapeSize Vector2
+---@field particleCount integer (read-only)
+---@field isEmitting boolean (read-only)
+---@field isAlive boolean (read-only)
+---@field time number (read-only)
+Lantern.Engine.UI.ParticleSystem = {}
+
+function Lantern.Engine.UI.ParticleSystem:Play() end
+
+function Lantern.Engine.UI.ParticleSystem:Stop() end
+
+function Lantern.Engine.UI.ParticleSystem:Clear() end
+
+---@param count integer
+function Lantern.Engine.UI.ParticleSystem:Emit(count) end
+
+---@class Lantern.Engine.UI.ParticleSystemRenderer: Lantern.Engine.UI.Renderer
+---@field sprite Lantern.Engine.Sprite
+---@field texture Lantern.Engine.Texture2D
+---@field sheetColumns integer
+---@field sheetRows integer
+---@field sheetOverLifetime boolean
+---@field FrameCount integer (read-only)
+---@field mainTexture Lantern.Engine.Texture2D (read-only)
+Lantern.Engine.UI.ParticleSystemRenderer = {}
+
+---@class Lantern.Engine.UI.ParticleRange: System.Object
+---@field min number (read-only)
+---@field max number (read-only)
+Lantern.Engine.UI.ParticleRange = {}
+
+---@return Lantern.Engine.UI.ParticleRange
+---@overload fun(min: number, max: number): Lantern.Engine.UI.ParticleRange
+---@overload fun(value: number): Lantern.Engine.UI.ParticleRange
+function Lantern.Engine.UI.ParticleRange.New() end
+
+---@class Lantern.Engine.UI.ParticleColorRange: System.Object
+---@field min Color (read-only)
+---@field max Color (read-only)
+Lantern.Engine.UI.ParticleColorRange = {}
+
+---@return Lantern.Engine.UI.ParticleColorRange
+---@overload fun(min: Color, max: Color): Lantern.Engine.UI.ParticleColorRange
+function Lantern.Engine.UI.ParticleColorRange.New() end
+
+---@class Lantern.Engine.UI.ParticleColorOverLifetime: System.Object
+---@field start Color (read-only)
+---@field end Color (read-only)
+Lantern.Engine.UI.ParticleColorOverLifetime = {}
+
+---@return Lantern.Engine.UI.ParticleColorOverLifetime
+---@overload fun(start: Color, end_: Color): Lantern.Engine.UI.ParticleColorOverLifetime
+function Lantern.Engine.UI.ParticleColorOverLifetime.New() end
+
+---@class Lantern.Engine.UI.ParticleBurst: System.Object
+---@field time number
+---@field count integer
+---@field cycles integer
+---@field interval number
+Lantern.Engine.UI.ParticleBurst = {}
+
+---@return Lantern.Engine.UI.ParticleBurst
+function Lantern.Engine.UI.ParticleBurst.New() end
+
+---@class Lantern.Engine.UI.ParticleShape
+---@field Point integer (constant 0)
+---@field Circle integer (constant 1)
+---@field Cone integer (constant 2)
+---@field Rectangle integer (constant 3)
+Lantern.Engine.UI.ParticleShape = {}
+
+---@return Lantern.Engine.UI.ParticleShape
+function Lantern.Engine.UI.ParticleShape.New() end
+
+---@class Lantern.Engine.UI.ParticleSimulationSpace
+---@field Local integer (constant 0)
+---@field World integer (constant 1)
+Lantern.Engine.UI.ParticleSimulationSpace = {}
+
+---@return Lantern.Engine.UI.ParticleSimulationSpace
+function Lantern.Engine.UI.ParticleSimulationSpace.New() end
+
 ---@class Lantern.Engine.UI.RectMask2D: Lantern.Engine.Behaviour
 ---@field padding Vector4
 ---@field ClipRect Rect (read-only)
@@ -1177,6 +1295,19 @@ function Lantern.Engine.UI.ContentSizeFitter:SetLayout() end
 ---@param min boolean
 ---@return number
 function Lantern.Engine.UI.ContentSizeFitter.Measure(node, axis, min) end
+
+---@class Lantern.Engine.UI.RectOffset: System.Object
+---@field left integer
+---@field right integer
+---@field top integer
+---@field bottom integer
+---@field horizontal integer (read-only)
+---@field vertical integer (read-only)
+Lantern.Engine.UI.RectOffset = {}
+
+---@return Lantern.Engine.UI.RectOffset
+---@overload fun(left: integer, right: integer, top: integer, bottom: integer): Lantern.Engine.UI.RectOffset
+function Lantern.Engine.UI.RectOffset.New() end
 
 ---@class Lantern.Engine.UI.ColorBlock: System.Object
 ---@field normalColor Color
@@ -2686,6 +2817,97 @@ UIWebRawImage = {}
 ---@param uri string
 function UIWebRawImage:Load(uid, uri) end
 
+---@class UILayout: Lantern.Engine.Behaviour
+---@field onCreate fun(obj: Lantern.Engine.Node)
+---@field onUpdate fun(arg1: Lantern.Engine.Node, arg2: integer)
+---@field padding Lantern.Engine.UI.RectOffset
+---@field ItemRenderer Lantern.Engine.Node
+---@field DataCount integer
+UILayout = {}
+
+---@param val integer
+function UILayout:SetDataCount(val) end
+
+function UILayout:InvalidateData() end
+
+function UILayout:InvalidateRender() end
+
+function UILayout:InvalidateBounds() end
+
+function UILayout:Refresh() end
+
+function UILayout:Rebuild() end
+
+function UILayout:Clear() end
+
+---@class UIScrollPage: Lantern.Engine.Behaviour
+---@field currentPage integer
+---@field nextPageThreshold number
+---@field springStrength number
+---@field offset number
+---@field isAbsolute boolean
+---@field onBegin fun()
+---@field onEnd fun()
+---@field onFinish fun(obj: integer)
+UIScrollPage = {}
+
+---@param eventdata Lantern.Engine.Events.PointerEventData
+function UIScrollPage:OnBeginDrag(eventdata) end
+
+---@param eventdata Lantern.Engine.Events.PointerEventData
+function UIScrollPage:OnEndDrag(eventdata) end
+
+---@param page integer
+function UIScrollPage:MoveToPage(page) end
+
+---@class UIPageScale: Lantern.Engine.Behaviour
+---@field padding Lantern.Engine.UI.RectOffset
+---@field varyScale Vector3
+---@field cellSpace number
+---@field nextPageThreshold number
+---@field animTime number
+---@field onFinish fun(obj: integer)
+---@field onCreate fun(obj: Lantern.Engine.Node)
+---@field onUpdate fun(arg1: Lantern.Engine.Node, arg2: integer)
+---@field ItemRender Lantern.Engine.Node (write-only)
+UIPageScale = {}
+
+---@param count integer
+function UIPageScale:SetDataCount(count) end
+
+---@param page integer
+function UIPageScale:MovePage(page) end
+
+---@param eventData Lantern.Engine.Events.PointerEventData
+function UIPageScale:OnBeginDrag(eventData) end
+
+---@param eventData Lantern.Engine.Events.PointerEventData
+function UIPageScale:OnEndDrag(eventData) end
+
+---@class UINaviPage: Lantern.Engine.Behaviour
+---@field currentPage integer
+---@field nextPageThreshold number
+---@field springStrength number
+---@field offset number
+---@field isAbsolute boolean
+---@field onBegin fun()
+---@field onEnd fun()
+---@field onFinish fun(obj: integer)
+UINaviPage = {}
+
+function UINaviPage:Init() end
+
+function UINaviPage:Refresh() end
+
+---@param eventdata Lantern.Engine.Events.PointerEventData
+function UINaviPage:OnBeginDrag(eventdata) end
+
+---@param eventdata Lantern.Engine.Events.PointerEventData
+function UINaviPage:OnEndDrag(eventdata) end
+
+---@param page integer
+function UINaviPage:MoveToPage(page) end
+
 ---@class LuaListener: Lantern.Engine.Behaviour
 ---@field onStart function
 ---@field onDestroy function
@@ -2809,6 +3031,322 @@ UIListener = {}
 ---@overload fun(transform: Lantern.Engine.Transform, data: any): UIListener
 ---@overload fun(component: Lantern.Engine.Component, data: any): UIListener
 function UIListener.Get(node) end
+
+---@class UIDelayCall: Lantern.Engine.Behaviour
+---@field onFinish function
+---@field delayTime number
+---@field data any
+UIDelayCall = {}
+
+---@param node Lantern.Engine.Node
+---@return UIDelayCall
+---@overload fun(transform: Lantern.Engine.Transform): UIDelayCall
+---@overload fun(component: Lantern.Engine.Component): UIDelayCall
+function UIDelayCall.Get(node) end
+
+function UIDelayCall:Call() end
+
+---@class UIComponentGroup: Lantern.Engine.Component
+---@field items UIComponentGroupItem[]
+UIComponentGroup = {}
+
+---@param key string
+---@return Lantern.Engine.EngineObject
+function UIComponentGroup:Get(key) end
+
+---@class UIComponentGroupItem: System.Object
+---@field key string
+---@field type string
+---@field value Lantern.Engine.EngineObject
+UIComponentGroupItem = {}
+
+---@return UIComponentGroupItem
+function UIComponentGroupItem.New() end
+
+---@class UIPassClickEvent: Lantern.Engine.Behaviour
+---@field isPass boolean
+UIPassClickEvent = {}
+
+---@param eventData Lantern.Engine.Events.PointerEventData
+function UIPassClickEvent:OnPointerClick(eventData) end
+
+---@class UINumberAnimation: Lantern.Engine.Behaviour
+---@field showFlag boolean
+UINumberAnimation = {}
+
+---@param val integer
+function UINumberAnimation:SetNumber(val) end
+
+---@param val integer
+---@param duration number
+function UINumberAnimation:To(val, duration) end
+
+---@class UINumberRollAnim: Lantern.Engine.Behaviour
+---@field OnComplete fun()
+---@field isPlay boolean (read-only)
+UINumberRollAnim = {}
+
+---@param startValue number
+---@param endValue number
+---@param time number
+---@param fmt? string default "%s"
+function UINumberRollAnim:OnPlay(startValue, endValue, time, fmt) end
+
+---@class UIAnimationData: Lantern.Engine.Component
+---@field data UIAnimationData.Data[]
+UIAnimationData = {}
+
+---@param name string
+---@return Lantern.Engine.Sprite[]
+function UIAnimationData:GetSprites(name) end
+
+---@param name string
+---@return boolean
+function UIAnimationData:Contains(name) end
+
+---@class UIAnimationData.Data: System.Object
+---@field name string
+---@field sprites Lantern.Engine.Sprite[]
+UIAnimationData.Data = {}
+
+---@return UIAnimationData.Data
+function UIAnimationData.Data.New() end
+
+---@class UIAnimation: Lantern.Engine.Behaviour
+---@field image Lantern.Engine.UI.Image
+---@field animationData UIAnimationData
+---@field action string
+---@field fps integer
+---@field isPlay boolean
+---@field isLoop boolean
+---@field isFreeze boolean
+---@field onComplete fun(obj: Lantern.Engine.Node)
+UIAnimation = {}
+
+---@param name string
+---@return boolean
+function UIAnimation:Contains(name) end
+
+---@param name string
+---@param loop boolean
+---@overload fun(self: UIAnimation, args: string[])
+function UIAnimation:Play(name, loop) end
+
+---@class UISpriteAnimation: Lantern.Engine.Behaviour
+---@field onComplete fun(obj: Lantern.Engine.Node)
+---@field sprites Lantern.Engine.Sprite[]
+---@field fps integer
+---@field isPlay boolean
+---@field isLoop boolean
+---@field isSnap boolean
+---@field isDestroyOnFinish boolean
+---@field Length number (read-only)
+UISpriteAnimation = {}
+
+function UISpriteAnimation:RebuildAll() end
+
+function UISpriteAnimation:RebuildData() end
+
+function UISpriteAnimation:RebuildSprite() end
+
+---@param sprites Lantern.Engine.Sprite[]
+function UISpriteAnimation:SetSprites(sprites) end
+
+function UISpriteAnimation:Play() end
+
+function UISpriteAnimation:Stop() end
+
+---@class UIParticleAnimation: Lantern.Engine.Behaviour
+---@field duration number
+---@field isLoop boolean
+---@field onComplete fun(obj: Lantern.Engine.Node)
+UIParticleAnimation = {}
+
+function UIParticleAnimation:Play() end
+
+---@param scale number
+function UIParticleAnimation:SetScale(scale) end
+
+---@param order integer
+function UIParticleAnimation:SetOrder(order) end
+
+---@class UIGradientText: Lantern.Engine.UI.BaseMeshEffect
+---@field topColor Color
+---@field bottomColor Color
+UIGradientText = {}
+
+---@param top Color
+---@param bottom Color
+function UIGradientText:SetPixel(top, bottom) end
+
+---@class UIHollowMask: Lantern.Engine.Behaviour
+---@field ANIM_TIME number (constant 0.15)
+---@field MATERIAL_PATH string (constant "Shaders/MaskHollow.mat")
+UIHollowMask = {}
+
+---@param x number
+---@param y number
+---@param w number
+---@param h number
+---@overload fun(self: UIHollowMask, trans: Lantern.Engine.RectTransform)
+function UIHollowMask:Set(x, y, w, h) end
+
+function UIHollowMask:Play() end
+
+---@class UIMaterialGraphic: Lantern.Engine.Behaviour
+---@field whiteList System.Collections.Generic.List_Node
+---@field material Lantern.Engine.Material
+UIMaterialGraphic = {}
+
+---@param list System.Collections.Generic.List_Node
+---@overload fun(self: UIMaterialGraphic, list: Lantern.Engine.Node[])
+function UIMaterialGraphic:SetWhiteList(list) end
+
+---@class System.Collections.Generic.List_Node: System.Object
+---@field Capacity integer
+---@field Count integer (read-only)
+System.Collections.Generic.List_Node = {}
+
+---@return System.Collections.Generic.List_Node
+---@overload fun(collection: System.Collections.Generic.IEnumerable<Lantern.Engine.Node>): System.Collections.Generic.List_Node
+---@overload fun(capacity: integer): System.Collections.Generic.List_Node
+function System.Collections.Generic.List_Node.New() end
+
+---@param item Lantern.Engine.Node
+function System.Collections.Generic.List_Node:Add(item) end
+
+---@param collection System.Collections.Generic.IEnumerable<Lantern.Engine.Node>
+function System.Collections.Generic.List_Node:AddRange(collection) end
+
+---@return System.Collections.ObjectModel.ReadOnlyCollection<Lantern.Engine.Node>
+function System.Collections.Generic.List_Node:AsReadOnly() end
+
+---@param index integer
+---@param count integer
+---@param item Lantern.Engine.Node
+---@param comparer System.Collections.Generic.IComparer<Lantern.Engine.Node>?
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node): integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, comparer: System.Collections.Generic.IComparer<Lantern.Engine.Node>?): integer
+function System.Collections.Generic.List_Node:BinarySearch(index, count, item, comparer) end
+
+function System.Collections.Generic.List_Node:Clear() end
+
+---@param item Lantern.Engine.Node
+---@return boolean
+function System.Collections.Generic.List_Node:Contains(item) end
+
+---@param index integer
+---@param array Lantern.Engine.Node[]
+---@param arrayIndex integer
+---@param count integer
+---@overload fun(self: System.Collections.Generic.List_Node, array: Lantern.Engine.Node[])
+---@overload fun(self: System.Collections.Generic.List_Node, array: Lantern.Engine.Node[], arrayIndex: integer)
+function System.Collections.Generic.List_Node:CopyTo(index, array, arrayIndex, count) end
+
+---@param capacity integer
+---@return integer
+function System.Collections.Generic.List_Node:EnsureCapacity(capacity) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return boolean
+function System.Collections.Generic.List_Node:Exists(match) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return Lantern.Engine.Node
+function System.Collections.Generic.List_Node:Find(match) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return System.Collections.Generic.List_Node
+function System.Collections.Generic.List_Node:FindAll(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, startIndex: integer, match: fun(obj: Lantern.Engine.Node): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_Node, match: fun(obj: Lantern.Engine.Node): boolean): integer
+function System.Collections.Generic.List_Node:FindIndex(startIndex, count, match) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return Lantern.Engine.Node
+function System.Collections.Generic.List_Node:FindLast(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, startIndex: integer, match: fun(obj: Lantern.Engine.Node): boolean): integer
+---@overload fun(self: System.Collections.Generic.List_Node, match: fun(obj: Lantern.Engine.Node): boolean): integer
+function System.Collections.Generic.List_Node:FindLastIndex(startIndex, count, match) end
+
+---@param action fun(obj: Lantern.Engine.Node)
+function System.Collections.Generic.List_Node:ForEach(action) end
+
+---@return System.Collections.Generic.List<Lantern.Engine.Node>.Enumerator
+function System.Collections.Generic.List_Node:GetEnumerator() end
+
+---@param index integer
+---@param count integer
+---@return System.Collections.Generic.List_Node
+function System.Collections.Generic.List_Node:GetRange(index, count) end
+
+---@param item Lantern.Engine.Node
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, index: integer, count: integer): integer
+function System.Collections.Generic.List_Node:IndexOf(item) end
+
+---@param index integer
+---@param item Lantern.Engine.Node
+function System.Collections.Generic.List_Node:Insert(index, item) end
+
+---@param index integer
+---@param collection System.Collections.Generic.IEnumerable<Lantern.Engine.Node>
+function System.Collections.Generic.List_Node:InsertRange(index, collection) end
+
+---@param item Lantern.Engine.Node
+---@return integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, index: integer): integer
+---@overload fun(self: System.Collections.Generic.List_Node, item: Lantern.Engine.Node, index: integer, count: integer): integer
+function System.Collections.Generic.List_Node:LastIndexOf(item) end
+
+---@param item Lantern.Engine.Node
+---@return boolean
+function System.Collections.Generic.List_Node:Remove(item) end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return integer
+function System.Collections.Generic.List_Node:RemoveAll(match) end
+
+---@param index integer
+function System.Collections.Generic.List_Node:RemoveAt(index) end
+
+---@param index integer
+---@param count integer
+function System.Collections.Generic.List_Node:RemoveRange(index, count) end
+
+---@overload fun(self: System.Collections.Generic.List_Node, index: integer, count: integer)
+function System.Collections.Generic.List_Node:Reverse() end
+
+---@param start integer
+---@param length integer
+---@return System.Collections.Generic.List_Node
+function System.Collections.Generic.List_Node:Slice(start, length) end
+
+---@overload fun(self: System.Collections.Generic.List_Node, comparer: System.Collections.Generic.IComparer<Lantern.Engine.Node>?)
+---@overload fun(self: System.Collections.Generic.List_Node, comparison: fun(x: Lantern.Engine.Node, y: Lantern.Engine.Node): integer)
+---@overload fun(self: System.Collections.Generic.List_Node, index: integer, count: integer, comparer: System.Collections.Generic.IComparer<Lantern.Engine.Node>?)
+function System.Collections.Generic.List_Node:Sort() end
+
+---@return Lantern.Engine.Node[]
+function System.Collections.Generic.List_Node:ToArray() end
+
+function System.Collections.Generic.List_Node:TrimExcess() end
+
+---@param match fun(obj: Lantern.Engine.Node): boolean
+---@return boolean
+function System.Collections.Generic.List_Node:TrueForAll(match) end
 
 ---A 2D vector: a Lua table, not a host object (arithmetic costs no host call).
 ---@class Vector2

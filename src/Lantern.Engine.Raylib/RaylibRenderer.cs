@@ -6,9 +6,11 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Lantern.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's draw list with rlgl: the whole list sits in one vertex buffer (uploaded only
-/// when the list was rebuilt), and each batch is one draw call with its texture, shader, material
-/// uniforms and scissor rectangle. Must run between BeginDrawing and EndDrawing.
+/// Draws the engine's draw list with rlgl: the whole list sits in one vertex buffer, and each batch
+/// is one draw call with its texture, shader, material uniforms and scissor rectangle. When the list
+/// moved on by one version since the last upload, only its changed ranges are uploaded; after any
+/// other change (another list, versions skipped, a bigger buffer) the whole list is. Must run
+/// between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -95,26 +97,38 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     void Upload(DrawList list)
     {
+        bool sameList = ReferenceEquals(list, mUploadedList) && mVbo != 0;
+        if (sameList && list.Version == mUploadedVersion) return;
         int bytes = list.VertexCount * STRIDE;
-        if (ReferenceEquals(list, mUploadedList) && list.Version == mUploadedVersion && mVbo != 0) return;
         fixed (DrawVertex* p = list.Vertices)
         {
-            if (mVbo == 0 || bytes > mVboBytes)
+            if (sameList && list.Version == mUploadedVersion + 1 && bytes <= mVboBytes)
             {
-                if (mVbo != 0) Rlgl.UnloadVertexBuffer(mVbo);
-                mVboBytes = Math.Max(bytes, Math.Max(mVboBytes * 2, 64 * 1024));
-                mVbo = Rlgl.LoadVertexBuffer(null, mVboBytes, true);
-                Rlgl.EnableVertexBuffer(mVbo);
-                Rlgl.SetVertexAttribute(ATTR_POSITION, 2, GL_FLOAT, false, STRIDE, 0);
-                Rlgl.EnableVertexAttribute(ATTR_POSITION);
-                Rlgl.SetVertexAttribute(ATTR_COLOR, 4, GL_UNSIGNED_BYTE, true, STRIDE, 8);
-                Rlgl.EnableVertexAttribute(ATTR_COLOR);
-                Rlgl.SetVertexAttribute(ATTR_TEXCOORD, 2, GL_FLOAT, false, STRIDE, 12);
-                Rlgl.EnableVertexAttribute(ATTR_TEXCOORD);
-                Rlgl.SetVertexAttribute(ATTR_TEXCOORD2, 2, GL_FLOAT, false, STRIDE, 20);
-                Rlgl.EnableVertexAttribute(ATTR_TEXCOORD2);
+                foreach (var r in list.ChangedRanges)
+                {
+                    int count = Math.Min(r.vertexCount, list.VertexCount - r.firstVertex);
+                    if (count > 0) Rlgl.UpdateVertexBuffer(mVbo, p + r.firstVertex, count * STRIDE, r.firstVertex * STRIDE);
+                }
             }
-            Rlgl.UpdateVertexBuffer(mVbo, p, bytes, 0);
+            else
+            {
+                if (mVbo == 0 || bytes > mVboBytes)
+                {
+                    if (mVbo != 0) Rlgl.UnloadVertexBuffer(mVbo);
+                    mVboBytes = Math.Max(bytes, Math.Max(mVboBytes * 2, 64 * 1024));
+                    mVbo = Rlgl.LoadVertexBuffer(null, mVboBytes, true);
+                    Rlgl.EnableVertexBuffer(mVbo);
+                    Rlgl.SetVertexAttribute(ATTR_POSITION, 2, GL_FLOAT, false, STRIDE, 0);
+                    Rlgl.EnableVertexAttribute(ATTR_POSITION);
+                    Rlgl.SetVertexAttribute(ATTR_COLOR, 4, GL_UNSIGNED_BYTE, true, STRIDE, 8);
+                    Rlgl.EnableVertexAttribute(ATTR_COLOR);
+                    Rlgl.SetVertexAttribute(ATTR_TEXCOORD, 2, GL_FLOAT, false, STRIDE, 12);
+                    Rlgl.EnableVertexAttribute(ATTR_TEXCOORD);
+                    Rlgl.SetVertexAttribute(ATTR_TEXCOORD2, 2, GL_FLOAT, false, STRIDE, 20);
+                    Rlgl.EnableVertexAttribute(ATTR_TEXCOORD2);
+                }
+                Rlgl.UpdateVertexBuffer(mVbo, p, bytes, 0);
+            }
         }
         mUploadedList = list;
         mUploadedVersion = list.Version;

@@ -117,7 +117,7 @@ table.insert(package.searchers, 2, searcher)
     void Preload()
     {
         var L = mL;
-        LuaCalls.PreloadStruct(L);
+        LuaCalls.PreloadModules(L);
         PreloadNative("lpeg", "liblua5.3-lpeg.so.2", "luaopen_lpeg");
         PreloadNative("cjson", "liblua5.3-cjson.so.0", "luaopen_cjson");
         PreloadNative("cjson.safe", "liblua5.3-cjson.so.0", "luaopen_cjson_safe");

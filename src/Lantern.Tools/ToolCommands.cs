@@ -6,7 +6,8 @@ public static class ToolCommands
     const string USAGE = @"usage: lantern-tools COMMAND [ARGS]
   bundle SRC OUT   pack a game's asset tree and Lua sources into bundles and manifests
   serve DIR        development content server (and the servers added beside it) on 127.0.0.1
-  api OUT_DIR      write the script API reference (Markdown pages, Lua language-server file)";
+  api OUT_DIR      write the script API reference (Markdown pages, Lua language-server file)
+  sproto SCHEMA OUT  compile a sproto schema text file to the schema binary";
 
     public static int Run(string[] args)
     {
@@ -24,6 +25,8 @@ public static class ToolCommands
                 return ServeCommand.Run(rest);
             case "api":
                 return Api.ApiCommand.Run(rest);
+            case "sproto":
+                return Sproto.SprotoCommand.Run(rest);
             default:
                 Console.Error.WriteLine($"lantern-tools: unknown command \"{args[0]}\"");
                 Console.Error.WriteLine(USAGE);

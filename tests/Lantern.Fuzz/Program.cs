@@ -14,6 +14,8 @@ namespace Lantern.Fuzz;
 /// written, so a crash names the case that caused it; "--case N" runs that case alone. Faults
 /// (exceptions the loaders do not document) are written as "fault N ...". Exit code 0 when
 /// there were none, 1 when there were, 2 for bad arguments.
+///
+/// lantern-fuzz sproto SEED COUNT [--case N] fuzzes sproto.core instead (see <see cref="SprotoFuzz"/>).
 /// </summary>
 public static class Program
 {
@@ -21,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "sproto") return SprotoFuzz.Run(args);
         if (args.Length is not (4 or 6) || !int.TryParse(args[1], out int seed) || !int.TryParse(args[2], out int count)
             || (args.Length == 6 && (args[4] != "--case" || !int.TryParse(args[5], out _))))
         {

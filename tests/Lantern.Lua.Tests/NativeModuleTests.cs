@@ -50,7 +50,7 @@ public class NativeModuleTests
         Assert.Null(s.Eval<object>("f"));
         Assert.Equal("absent", s.Eval<string>("where"));
         Assert.Null(s.Eval<object>($"package.loadlib('{path}', '*')"));
-        foreach (var preloaded in new[] { "lpeg", "cjson", "cjson.safe", "struct" })
+        foreach (var preloaded in new[] { "lpeg", "cjson", "cjson.safe", "struct", "sproto.core" })
             Assert.Equal("table", s.Eval<string>($"type(require '{preloaded}')"));
     }
 }

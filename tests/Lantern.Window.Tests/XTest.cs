@@ -37,6 +37,16 @@ public sealed class XTest : IDisposable
 
     public void Button(bool down) { XTestFakeButtonEvent(mDisplay, 1, down ? 1 : 0, 0); XSync(mDisplay, 0); }
 
+    /// <summary>One notch of the wheel: away from the user (X button 4) or towards the user (button 5).</summary>
+    public void Wheel(bool away)
+    {
+        uint button = away ? 4u : 5u;
+        XTestFakeButtonEvent(mDisplay, button, 1, 0);
+        XSync(mDisplay, 0);
+        XTestFakeButtonEvent(mDisplay, button, 0, 0);
+        XSync(mDisplay, 0);
+    }
+
     /// <summary>Presses and releases the key of an X keysym name ("a", "Return").</summary>
     public void Key(string keysym)
     {

@@ -4,4 +4,8 @@
 -- host is destroyed on Back.
 return {
     "native",
+    "sproto",
+    "effects",
+    "lists",
+    "canvases",
 }

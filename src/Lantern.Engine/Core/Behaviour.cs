@@ -36,6 +36,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Switching it on or off changes what the canvases draw (graphics, canvases, masks, groups).</summary>
+    internal virtual bool AffectsDrawing => false;
+
     /// <summary>True while the behaviour is enabled on a node that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => mEnableCalled;
 
@@ -92,12 +95,14 @@ public abstract class Behaviour : Component
         if (shouldRun && !mEnableCalled)
         {
             mEnableCalled = true;
+            if (AffectsDrawing) Context.mDraw.WalkNeeded();
             world.Register(this);
             World.Guard(this, static b => b.OnEnable());
         }
         else if (!shouldRun && mEnableCalled)
         {
             mEnableCalled = false;
+            if (AffectsDrawing) Context.mDraw.WalkNeeded();
             world.Unregister(this);
             World.Guard(this, static b => b.OnDisable());
         }
@@ -111,6 +116,7 @@ public abstract class Behaviour : Component
         if (mEnableCalled)
         {
             mEnableCalled = false;
+            if (AffectsDrawing) Context.mDraw.WalkNeeded();
             Context.mWorld.Unregister(this);
             World.Guard(this, static b => b.OnDisable());
         }

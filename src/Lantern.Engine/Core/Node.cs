@@ -15,6 +15,7 @@ public sealed class Node : EngineObject
     internal bool mActiveInHierarchy = true;
     internal Scene mScene;
     internal readonly EngineContext mContext;   // the engine context the node was made in
+    internal UI.MeshCache mMeshes;              // the drawables' meshes, looked at again when the node moves
     string mTag = UNTAGGED;
 
     /// <summary>A new root node with a plain transform.</summary>

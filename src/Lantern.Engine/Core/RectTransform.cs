@@ -140,6 +140,7 @@ public class RectTransform : Transform
     internal void MarkRectDirty()
     {
         mRectDirty = true;
+        QueueMeshes(); // the mesh follows the rect, even while the matrix is still dirty
         MarkWorldDirty();
         for (int i = 0; i < mChildren.Count; i++)
             if (mChildren[i] is RectTransform child) child.MarkRectDirty();

@@ -90,6 +90,7 @@ public class Transform : Component
         var list = mParent.mChildren;
         list.Remove(this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
+        mNode.mContext.mDraw.WalkNeeded();
         mParent.OnChildrenChanged();
         MarkChanged();
     }
@@ -117,6 +118,7 @@ public class Transform : Component
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
         var old = mParent;
+        mNode.mContext.mDraw.WalkNeeded();
         if (old is not null) { old.mChildren.Remove(this); old.OnChildrenChanged(); }
         else World.RemoveRoot(mNode);
 
@@ -220,8 +222,18 @@ public class Transform : Component
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(mLocalScale) * Matrix4x4.CreateFromQuaternion(mLocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (mLocalRotation != Quaternion.Identity)
+                return Matrix4x4.CreateScale(mLocalScale) * Matrix4x4.CreateFromQuaternion(mLocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            // Unturned (most UI nodes): the same matrix without the two products.
+            var m = Matrix4x4.CreateScale(mLocalScale);
+            m.Translation = LocalPosition;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -266,8 +278,20 @@ public class Transform : Component
         HasChanged = true;
         if (mWorldDirty) return; // a dirty parent implies dirty children
         mWorldDirty = true;
+        QueueMeshes();
         for (int i = 0; i < mChildren.Count; i++) mChildren[i].MarkWorldDirty();
     }
 
     void MarkChanged() => HasChanged = true;
+
+    /// <summary>
+    /// The node's drawables must be carried to the screen again. A walked drawable's matrix is read
+    /// by every build, so its transform is clean afterwards and its next move arrives here.
+    /// </summary>
+    internal void QueueMeshes()
+    {
+        var node = mNode;
+        if (node is null) return;
+        for (var m = node.mMeshes; m is not null; m = m.nextOnNode) node.mContext.mDraw.Enqueue(m);
+    }
 }

@@ -176,6 +176,7 @@ internal sealed class World
         if (node.mActiveInHierarchy) DisableTree(node);
         TeardownTree(node);
         var t = node.mTransform;
+        node.mContext.mDraw.WalkNeeded();
         if (t.mParent is not null)
         {
             t.mParent.mChildren.Remove(t);
@@ -222,9 +223,14 @@ internal sealed class World
         var scene = node.mScene == mKeptScene ? mKeptScene : mActiveScene;
         node.mTransform.SetSceneOfTree(scene);
         scene.mRoots.Add(node);
+        node.mContext.mDraw.WalkNeeded();
     }
 
-    internal static void RemoveRoot(Node node) => node.mScene?.mRoots.Remove(node);
+    internal static void RemoveRoot(Node node)
+    {
+        node.mScene?.mRoots.Remove(node);
+        node.mContext.mDraw.WalkNeeded();
+    }
 
     internal static int RootIndex(Node node) => node.mScene?.mRoots.IndexOf(node) ?? -1;
 
@@ -234,6 +240,7 @@ internal sealed class World
         if (roots is null) return;
         roots.Remove(node);
         roots.Insert(System.Math.Clamp(index, 0, roots.Count), node);
+        node.mContext.mDraw.WalkNeeded();
     }
 
     internal void MoveToKept(Node root)
@@ -242,6 +249,7 @@ internal sealed class World
         RemoveRoot(root);
         root.mTransform.SetSceneOfTree(mKeptScene);
         mKeptScene.mRoots.Add(root);
+        root.mContext.mDraw.WalkNeeded();
     }
 
     internal Node FindWithTag(string tag)

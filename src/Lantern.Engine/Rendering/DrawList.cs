@@ -1,13 +1,20 @@
 namespace Lantern.Engine;
 
 /// <summary>
-/// The frame's triangles in draw order, grouped into batches. Rebuilt only when something on screen
-/// changed; <see cref="Version"/> counts the rebuilds so renderers upload only then.
+/// The frame's triangles in draw order, grouped into batches. It is kept between frames and only
+/// what changed is written again: <see cref="Version"/> counts the changes, and
+/// <see cref="ChangedRanges"/> holds the vertices the last change wrote, so a renderer that holds
+/// the previous version uploads only those (any other version: the whole list).
 /// </summary>
 public sealed class DrawList
 {
+    const int MAX_RANGES = 32;
+
     DrawVertex[] mVertices = new DrawVertex[1024];
     DrawBatch[] mBatches = new DrawBatch[64];
+    readonly DrawRange[] mRanges = new DrawRange[MAX_RANGES];
+    int mRangeCount;
+    bool mChanging;
 
     public int VertexCount { get; private set; }
     public int BatchCount { get; private set; }
@@ -19,36 +26,112 @@ public sealed class DrawList
     public ReadOnlySpan<DrawBatch> BatchSpan => mBatches.AsSpan(0, BatchCount);
     public ReadOnlySpan<DrawVertex> VertexSpan => mVertices.AsSpan(0, VertexCount);
 
+    /// <summary>The vertices written since the previous version (some may lie past <see cref="VertexCount"/>).</summary>
+    public ReadOnlySpan<DrawRange> ChangedRanges => mRanges.AsSpan(0, mRangeCount);
+
+    /// <summary>Starts a new version with no triangles.</summary>
     public void Clear()
     {
+        EndChange();
+        BeginChange();
         VertexCount = 0;
         BatchCount = 0;
-        Version++;
     }
 
     /// <summary>Appends triangles; joins the last batch when texture, material and clip match.</summary>
     public void Add(ReadOnlySpan<DrawVertex> vertices, Texture2D texture, Material material, bool clipped, Rect clip)
     {
         if (vertices.Length == 0) return;
-        if (VertexCount + vertices.Length > mVertices.Length)
-            Array.Resize(ref mVertices, Math.Max(mVertices.Length * 2, VertexCount + vertices.Length));
-        vertices.CopyTo(mVertices.AsSpan(VertexCount));
+        int at = VertexCount;
+        Write(at, vertices);
+        VertexCount = at + vertices.Length;
         if (BatchCount > 0)
         {
             ref var last = ref mBatches[BatchCount - 1];
-            if (ReferenceEquals(last.texture, texture) && ReferenceEquals(last.material, material) && last.clipped == clipped && (!clipped || last.clipRect == clip))
+            if (Joins(last, texture, material, clipped, clip))
             {
                 last.vertexCount += vertices.Length;
-                VertexCount += vertices.Length;
                 return;
             }
         }
         if (BatchCount == mBatches.Length) Array.Resize(ref mBatches, mBatches.Length * 2);
-        mBatches[BatchCount++] = new DrawBatch
+        mBatches[BatchCount++] = NewBatch(texture, material, clipped, clip, at, vertices.Length);
+    }
+
+    internal static bool Joins(in DrawBatch last, Texture2D texture, Material material, bool clipped, Rect clip) =>
+        ReferenceEquals(last.texture, texture) && ReferenceEquals(last.material, material) && last.clipped == clipped && (!clipped || last.clipRect == clip);
+
+    internal static DrawBatch NewBatch(Texture2D texture, Material material, bool clipped, Rect clip, int first, int count) => new()
+    {
+        texture = texture, material = material, clipped = clipped, clipRect = clipped ? clip : default,
+        firstVertex = first, vertexCount = count,
+    };
+
+    /// <summary>Opens a new version on the first change of a build; later changes join it.</summary>
+    internal void BeginChange()
+    {
+        if (mChanging) return;
+        mChanging = true;
+        Version++;
+        mRangeCount = 0;
+    }
+
+    /// <summary>Closes the version a build wrote; the next change opens another.</summary>
+    internal void EndChange() => mChanging = false;
+
+    /// <summary>Copies vertices to <paramref name="at"/> (growing the store) and records the range.</summary>
+    internal void Write(int at, ReadOnlySpan<DrawVertex> vertices)
+    {
+        BeginChange();
+        int end = at + vertices.Length;
+        if (end > mVertices.Length) Array.Resize(ref mVertices, Math.Max(mVertices.Length * 2, end));
+        vertices.CopyTo(mVertices.AsSpan(at));
+        MarkChanged(at, vertices.Length);
+    }
+
+    void MarkChanged(int first, int count)
+    {
+        int end = first + count;
+        if (mRangeCount > 0)
         {
-            texture = texture, material = material, clipped = clipped, clipRect = clipped ? clip : default,
-            firstVertex = VertexCount, vertexCount = vertices.Length,
-        };
-        VertexCount += vertices.Length;
+            ref var last = ref mRanges[mRangeCount - 1];
+            int lastEnd = last.firstVertex + last.vertexCount;
+            if (first <= lastEnd && end >= last.firstVertex)
+            {
+                int start = Math.Min(first, last.firstVertex);
+                last = new DrawRange(start, Math.Max(end, lastEnd) - start);
+                return;
+            }
+        }
+        if (mRangeCount < MAX_RANGES) { mRanges[mRangeCount++] = new DrawRange(first, count); return; }
+        // Too many scattered writes: one range over all of them uploads less often than many small ones.
+        int min = first, max = end;
+        for (int i = 0; i < mRangeCount; i++)
+        {
+            min = Math.Min(min, mRanges[i].firstVertex);
+            max = Math.Max(max, mRanges[i].firstVertex + mRanges[i].vertexCount);
+        }
+        mRanges[0] = new DrawRange(min, max - min);
+        mRangeCount = 1;
+    }
+
+    /// <summary>Sets batch <paramref name="index"/> during a layout; true when it differs from what was there.</summary>
+    internal bool SetBatch(int index, in DrawBatch batch)
+    {
+        if (index == mBatches.Length) Array.Resize(ref mBatches, mBatches.Length * 2);
+        ref var old = ref mBatches[index];
+        bool same = index < BatchCount && ReferenceEquals(old.texture, batch.texture) && ReferenceEquals(old.material, batch.material)
+            && old.clipped == batch.clipped && old.clipRect == batch.clipRect && old.firstVertex == batch.firstVertex && old.vertexCount == batch.vertexCount;
+        old = batch;
+        return !same;
+    }
+
+    /// <summary>Ends a layout: the list holds <paramref name="vertices"/> vertices in <paramref name="batches"/> batches.</summary>
+    internal void SetCounts(int vertices, int batches)
+    {
+        if (vertices != VertexCount || batches != BatchCount) BeginChange();
+        for (int i = batches; i < BatchCount; i++) mBatches[i] = default; // let go of textures and materials
+        VertexCount = vertices;
+        BatchCount = batches;
     }
 }

@@ -162,6 +162,7 @@ internal static class PlainValues
         ShapeKind.Data => shape.IsReference ? $"an object ({shape.DisplayName}) or null" : $"an object ({shape.DisplayName})",
         ShapeKind.NodeRef or ShapeKind.ComponentRef => $"a reference {{\"ref\": \"path\"}} to a {shape.DisplayName}, or null",
         ShapeKind.Asset => $"an asset {{\"asset\": \"path\"}} ({shape.DisplayName}), or null",
+        ShapeKind.ObjectRef => "{\"ref\": \"path\"[, \"component\": \"Type\"]}, {\"asset\": \"path\"[, \"type\": \"Sprite\"]}, or null",
         _ => shape.DisplayName,
     };
 

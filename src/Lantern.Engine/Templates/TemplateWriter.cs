@@ -147,6 +147,8 @@ internal sealed class TemplateWriter
             case ShapeKind.NodeRef:
             case ShapeKind.ComponentRef:
                 return new JsonObject { ["ref"] = RefPath((EngineObject)v, shape.Type, where) };
+            case ShapeKind.ObjectRef:
+                return ObjectRefValue((EngineObject)v, where);
             case ShapeKind.Asset:
             {
                 var asset = (Asset)v;
@@ -156,6 +158,20 @@ internal sealed class TemplateWriter
             }
         }
         throw new TemplateException($"{where}: {shape.DisplayName} cannot be written");
+    }
+
+    JsonNode ObjectRefValue(EngineObject v, string where)
+    {
+        switch (v)
+        {
+            case Node node: return new JsonObject { ["ref"] = RefPath(node, typeof(Node), where) };
+            case Component c: return new JsonObject { ["ref"] = RefPath(c, c.GetType(), where), ["component"] = ComponentTypes.NameFor(c.GetType()) };
+            case Asset asset:
+                if (string.IsNullOrEmpty(asset.AssetPath))
+                    throw new TemplateException($"{where}: the asset {asset} has no AssetPath, so the template cannot name it");
+                return new JsonObject { ["asset"] = asset.AssetPath, ["type"] = asset.GetType().Name };
+        }
+        throw new TemplateException($"{where}: a {v.GetType().Name} cannot be written");
     }
 
     string RefPath(EngineObject target, Type fieldType, string where)

@@ -10,6 +10,8 @@ internal enum ShapeKind
     Vector2, Vector3, Vector4, Quaternion, Color, Rect,
     Array, List, Data,
     NodeRef, ComponentRef, Asset,
+    /// <summary>A field of type EngineObject: a node, a component or an asset, told apart by the JSON.</summary>
+    ObjectRef,
 }
 
 /// <summary>
@@ -91,6 +93,7 @@ internal sealed class TypeShape
             return;
         }
         if (t == typeof(Node)) { Kind = ShapeKind.NodeRef; return; }
+        if (t == typeof(EngineObject)) { Kind = ShapeKind.ObjectRef; return; }
         if (typeof(Component).IsAssignableFrom(t)) { Kind = ShapeKind.ComponentRef; return; }
         if (typeof(Asset).IsAssignableFrom(t)) { Kind = ShapeKind.Asset; return; }
         if (IsPlainData(t))

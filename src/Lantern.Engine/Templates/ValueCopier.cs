@@ -16,6 +16,7 @@ internal static class ValueCopier
         {
             case ShapeKind.NodeRef:
             case ShapeKind.ComponentRef:
+            case ShapeKind.ObjectRef:
                 return map.TryGetValue((EngineObject)value, out var copy) ? copy : value;
             case ShapeKind.Array:
             {

@@ -71,9 +71,58 @@ internal sealed class ValueReader
                 mAssetPaths.Add(path);
                 return new AssetModel(path, shape.Type, where);
             }
+            case ShapeKind.ObjectRef:
+                return ReadObjectRef(e, owner, where, shape);
             default:
                 return new ConstModel(PlainValues.Read(e, shape, where));
         }
+    }
+
+    static readonly Type[] ASSET_TYPES =
+    {
+        typeof(Sprite), typeof(Texture2D), typeof(Material), typeof(Shader), typeof(AudioClip),
+        typeof(TextAsset), typeof(Template), typeof(Font), typeof(Asset),
+    };
+
+    /// <summary>{"ref": path[, "component": type]} for a node or one of its components, {"asset": path[, "type": kind]} for an asset.</summary>
+    ValueModel ReadObjectRef(JsonElement e, NodeModel owner, string where, TypeShape shape)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw PlainValues.Fail(where, shape, e);
+        string refPath = null, component = null, asset = null, type = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) throw PlainValues.Fail(where, shape, e);
+            switch (p.Name)
+            {
+                case "ref": refPath = p.Value.GetString(); break;
+                case "component": component = p.Value.GetString(); break;
+                case "asset": asset = p.Value.GetString(); break;
+                case "type": type = p.Value.GetString(); break;
+                default: throw PlainValues.Fail(where, shape, e);
+            }
+        }
+        if (refPath is not null && asset is null && type is null)
+        {
+            var target = ResolvePath(refPath, owner, where);
+            if (component is null) return new RefModel(target, null, where);
+            var ct = ComponentTypes.Find(component, out var error)
+                ?? throw new TemplateException($"{where}: unknown component type \"{component}\"{(error is null ? "" : ": " + error)}");
+            CheckHasComponent(target, ct, where);
+            return new RefModel(target, ct, where);
+        }
+        if (asset is not null && refPath is null && component is null)
+        {
+            if (asset.Length == 0) throw new TemplateException($"{where}: an asset path is needed");
+            var at = typeof(Asset);
+            if (type is not null)
+            {
+                at = Array.Find(ASSET_TYPES, t => t.Name == type)
+                    ?? throw new TemplateException($"{where}: unknown asset type \"{type}\" (expected {string.Join(", ", ASSET_TYPES.Select(t => t.Name))})");
+            }
+            mAssetPaths.Add(asset);
+            return new AssetModel(asset, at, where);
+        }
+        throw PlainValues.Fail(where, shape, e);
     }
 
     static string SinglePathKey(JsonElement e, string key, string where, TypeShape shape)

@@ -19,7 +19,7 @@ public sealed class Canvas : Behaviour
     public bool overrideSorting
     {
         get => mOverrideSorting;
-        set => mOverrideSorting = value;
+        set { if (mOverrideSorting != value) { mOverrideSorting = value; Redraw(); } }
     }
 
     /// <summary>The order among canvases and renderers; a nested canvas that does not override sorting reports its parent's.</summary>
@@ -31,8 +31,12 @@ public sealed class Canvas : Behaviour
             var parent = ParentCanvas();
             return parent is null ? mSortingOrder : parent.sortingOrder;
         }
-        set => mSortingOrder = value;
+        set { if (mSortingOrder != value) { mSortingOrder = value; Redraw(); } }
     }
+
+    void Redraw() => mNode?.mContext.mDraw.WalkNeeded();
+
+    internal override bool AffectsDrawing => true;
 
     /// <summary>The order this canvas's own field holds, whether or not it is in effect.</summary>
     internal int OwnSortingOrder => mSortingOrder;

@@ -6,6 +6,8 @@ namespace Lantern.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
+    internal override bool AffectsDrawing => true;
+
     [Serialized("alpha")] float mAlpha = 1f;
     public bool interactable = true;
     public bool blocksRaycasts = true;

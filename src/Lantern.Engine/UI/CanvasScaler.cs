@@ -9,6 +9,8 @@ namespace Lantern.Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
+    internal override bool AffectsDrawing => true;
+
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
     public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 

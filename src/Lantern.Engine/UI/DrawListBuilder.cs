@@ -1,12 +1,14 @@
 namespace Lantern.Engine.UI;
 
 /// <summary>
-/// Turns the scene into the frame's draw list. Each frame it walks the active nodes of the scene
-/// (active scene, then the kept set): every root canvas is fitted to the screen, every graphic whose
-/// mesh is stale is rebuilt, and every drawable whose matrix, opacity or clip moved gets a new screen
-/// copy. Canvases that override sorting and renderers form sorting groups, drawn by sorting order,
-/// then hierarchy order; inside a group graphics draw in hierarchy order. The draw list is rebuilt
-/// only when something in it changed, and a frame with no change allocates nothing. It works on the
+/// Turns the scene into the frame's draw list, kept from frame to frame. Every root canvas is fitted
+/// to the screen; canvases that override sorting and renderers form sorting groups, drawn by sorting
+/// order, then hierarchy order; inside a group graphics draw in hierarchy order. A frame looks only
+/// at what changed: a drawable that moved or whose graphic was marked dirty gets a new screen copy,
+/// written over its old vertices when it still fits there (same count, texture, material and clip);
+/// otherwise the list is laid out again, and a change of order or membership (hierarchy, activity,
+/// sorting orders, masks, canvas groups, the screen) walks the scene's active nodes (active scene,
+/// then the kept set). A frame with no change does no walk and allocates nothing. It works on the
 /// current engine context.
 /// </summary>
 public static class DrawListBuilder
@@ -14,6 +16,6 @@ public static class DrawListBuilder
     /// <summary>The draw list of the last <see cref="Build"/>.</summary>
     public static DrawList Current => EngineContext.Current.mDraw.mList;
 
-    /// <summary>Walks the scene and returns the up-to-date draw list (the same object every frame).</summary>
+    /// <summary>Brings the draw list up to date and returns it (the same object every frame).</summary>
     public static DrawList Build() => EngineContext.Current.mDraw.Build();
 }

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 
 namespace Lantern.Engine.UI;
 
@@ -6,6 +8,9 @@ namespace Lantern.Engine.UI;
 /// Base of everything a canvas draws. A graphic builds its mesh (in its rect's local space) when it
 /// is marked dirty or its rect changed, then hands the mesh to the mesh modifiers of its node. It
 /// draws with <see cref="mainTexture"/> and its material; graphics sharing both are batched.
+/// The canvas keeps what it drew between frames: a graphic whose mesh, texture or material changes
+/// says so with <see cref="SetVerticesDirty"/>, <see cref="SetMaterialDirty"/> or
+/// <see cref="SetAllDirty"/>; moves, resizes, activity and order are noticed by themselves.
 /// </summary>
 public abstract partial class Graphic : Behaviour
 {
@@ -16,10 +21,15 @@ public abstract partial class Graphic : Behaviour
     /// <summary>Whether pointer raycasts can hit this graphic (kept for the event system).</summary>
     public bool raycastTarget = true;
 
-    internal readonly MeshCache mMesh = new();
+    static readonly ConcurrentDictionary<Type, bool> mWatchedTypes = new();
+
+    internal readonly MeshCache mMesh;
     internal Canvas mCanvas;
     bool mVerticesDirty = true;
     Rect mBuiltRect;
+    sbyte mWatches = -1;
+
+    protected Graphic() { mMesh = new MeshCache(this); }
 
     public Color color
     {
@@ -45,16 +55,56 @@ public abstract partial class Graphic : Behaviour
     /// <summary>The nearest canvas, as of the last frame drawn.</summary>
     public Canvas canvas => mCanvas ?? GetComponentInParent<Canvas>();
 
-    /// <summary>The mesh is built again before the next frame is drawn.</summary>
-    public void SetVerticesDirty() => mVerticesDirty = true;
+    /// <summary>The mesh is built again (<see cref="OnPopulateMesh"/>, then the mesh modifiers) before the next frame is drawn.</summary>
+    public void SetVerticesDirty()
+    {
+        mVerticesDirty = true;
+        QueueRedraw();
+    }
 
-    public void SetMaterialDirty() => mMesh.Invalidate();
+    /// <summary><see cref="mainTexture"/> or <see cref="materialForRendering"/> may have changed: the next frame reads them again.</summary>
+    public void SetMaterialDirty()
+    {
+        mMesh.Invalidate();
+        QueueRedraw();
+    }
 
     public void SetAllDirty()
     {
         mVerticesDirty = true;
         mMesh.Invalidate();
+        QueueRedraw();
     }
+
+    void QueueRedraw() => mNode?.mContext.mDraw.Enqueue(mMesh);
+
+    internal override bool AffectsDrawing => true;
+
+    internal override void Attach(Node node)
+    {
+        base.Attach(node);
+        mMesh.Link(node);
+    }
+
+    internal override void DestroyInternal()
+    {
+        var node = mNode;
+        base.DestroyInternal();
+        mMesh.Unlink(node);
+    }
+
+    /// <summary>The class overrides <see cref="IsMeshStale"/>, so every frame asks it.</summary>
+    internal bool WatchesMesh
+    {
+        get
+        {
+            if (mWatches < 0) mWatches = (sbyte)(mWatchedTypes.GetOrAdd(GetType(), OverridesStaleCheck) ? 1 : 0);
+            return mWatches == 1;
+        }
+    }
+
+    static bool OverridesStaleCheck(Type type) =>
+        type.GetMethod(nameof(IsMeshStale), BindingFlags.Instance | BindingFlags.NonPublic, null, Type.EmptyTypes, null)?.DeclaringType != typeof(Graphic);
 
     /// <summary>Builds the mesh now: the graphic's own vertices, then every mesh modifier of the node.</summary>
     public void Rebuild()
@@ -75,6 +125,7 @@ public abstract partial class Graphic : Behaviour
         }
         ApplyTint(vh);
         mMesh.SetLocal(vh);
+        QueueRedraw();
         graphics.mRebuildCount++;
     }
 
@@ -91,7 +142,11 @@ public abstract partial class Graphic : Behaviour
         return rt is not null && rt.Rect != mBuiltRect;
     }
 
-    /// <summary>Subclasses whose mesh depends on more than their fields (a font's atlas, the canvas scale) say so here.</summary>
+    /// <summary>
+    /// Subclasses whose mesh depends on more than their fields (a font's atlas, the canvas scale) say
+    /// so here; it is asked every frame, so it must be cheap. A change of a field calls
+    /// <see cref="SetVerticesDirty"/> instead.
+    /// </summary>
     protected virtual bool IsMeshStale() => false;
 
     /// <summary>Fills the mesh; the base draws the rect in <see cref="color"/>.</summary>

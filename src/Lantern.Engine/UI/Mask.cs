@@ -9,6 +9,8 @@ namespace Lantern.Engine.UI;
 /// </summary>
 public sealed class Mask : Behaviour
 {
+    internal override bool AffectsDrawing => true;
+
     public bool showMaskGraphic = true;
 
     public Rect ClipRect => MaskRects.ScreenBounds(Node.RectTransform, Vector4.Zero);

@@ -5,7 +5,8 @@ namespace Lantern.Engine.UI;
 /// <summary>
 /// What one drawable keeps between frames: its mesh in local space (a triangle list) and that mesh
 /// carried to the screen with the matrix, opacity and clip it was last drawn with. The world copy is
-/// redone only when one of those changed.
+/// redone only when one of those changed. It also remembers where the draw list holds its vertices,
+/// so a change writes only them.
 /// </summary>
 internal sealed class MeshCache
 {
@@ -14,8 +15,23 @@ internal sealed class MeshCache
     internal DrawVertex[] world = new DrawVertex[6];
     internal int worldCount;
 
+    /// <summary>The drawable: a graphic or a renderer.</summary>
+    internal readonly Component owner;
+    /// <summary>The next drawable's mesh on the same node (the node's list, walked when it moves).</summary>
+    internal MeshCache nextOnNode;
+    /// <summary>The walk that last drew it; a mesh of an older walk is not on screen.</summary>
+    internal int walk = -1;
+    /// <summary>Where the draw list holds its vertices, or −1 when it holds none.</summary>
+    internal int listOffset = -1;
+    /// <summary>The layout that placed it at <see cref="listOffset"/>; an older one's offset may hold another mesh's vertices by now.</summary>
+    internal int laidOut = -1;
+    /// <summary>The screen copy changed since it was written to the draw list.</summary>
+    internal bool stale;
+    /// <summary>Waiting in the builder's queue of meshes to look at.</summary>
+    internal bool queued;
+
     Matrix4x4 mMatrix;
-    float mAlpha = -1f;
+    internal float alpha = -1f;
     internal bool clipped;
     internal Rect clip;
     internal Texture2D texture;
@@ -23,6 +39,8 @@ internal sealed class MeshCache
     internal bool localChanged = true;
     /// <summary>False when every vertex lies outside the clip rectangle.</summary>
     internal bool visible = true;
+
+    internal MeshCache(Component owner) { this.owner = owner; }
 
     internal ReadOnlySpan<DrawVertex> WorldSpan => world.AsSpan(0, worldCount);
     internal ReadOnlySpan<UIVertex> LocalSpan => mLocal.AsSpan(0, localCount);
@@ -37,14 +55,14 @@ internal sealed class MeshCache
     }
 
     /// <summary>Brings the screen copy up to date; true when it changed (or the texture, material or clip did).</summary>
-    internal bool UpdateWorld(in Matrix4x4 m, float alpha, bool isClipped, Rect clipRect, Texture2D tex, Material mat)
+    internal bool UpdateWorld(in Matrix4x4 m, float opacity, bool isClipped, Rect clipRect, Texture2D tex, Material mat)
     {
         bool sameClip = clipped == isClipped && (!isClipped || clip == clipRect);
-        if (!localChanged && m == mMatrix && alpha == mAlpha && sameClip && ReferenceEquals(tex, texture) && ReferenceEquals(mat, material))
+        bool needVerts = localChanged || opacity != alpha || m != mMatrix;
+        if (!needVerts && sameClip && ReferenceEquals(tex, texture) && ReferenceEquals(mat, material))
             return false;
-        bool needVerts = localChanged || m != mMatrix || alpha != mAlpha;
         mMatrix = m;
-        mAlpha = alpha;
+        alpha = opacity;
         clipped = isClipped;
         clip = clipRect;
         texture = tex;
@@ -60,7 +78,7 @@ internal sealed class MeshCache
                 ref var d = ref world[i];
                 d.x = p.X;
                 d.y = p.Y;
-                d.color = src.color.WithAlphaScaled(alpha);
+                d.color = src.color.WithAlphaScaled(opacity);
                 d.u = src.uv0.X;
                 d.v = 1f - src.uv0.Y;
                 d.u2 = src.uv1.X;
@@ -88,4 +106,19 @@ internal sealed class MeshCache
 
     /// <summary>Forces the next update to redo the screen copy.</summary>
     internal void Invalidate() => localChanged = true;
+
+    /// <summary>Puts this mesh on its node's list, which a move of the node walks.</summary>
+    internal void Link(Node node)
+    {
+        nextOnNode = node.mMeshes;
+        node.mMeshes = this;
+    }
+
+    internal void Unlink(Node node)
+    {
+        if (node is null) return;
+        if (ReferenceEquals(node.mMeshes, this)) { node.mMeshes = nextOnNode; nextOnNode = null; return; }
+        for (var m = node.mMeshes; m is not null; m = m.nextOnNode)
+            if (ReferenceEquals(m.nextOnNode, this)) { m.nextOnNode = nextOnNode; nextOnNode = null; return; }
+    }
 }

@@ -10,18 +10,44 @@ public abstract class Renderer : Behaviour
     public int sortingOrder;
     [Serialized("material")] Material mMaterial;
 
-    internal readonly MeshCache mMesh = new();
+    internal readonly MeshCache mMesh;
     bool mDirty = true;
+
+    protected Renderer() { mMesh = new MeshCache(this); }
 
     public Material material
     {
         get => mMaterial;
-        set { mMaterial = value; mMesh.Invalidate(); }
+        set { mMaterial = value; mMesh.Invalidate(); QueueRedraw(); }
     }
 
+    /// <summary>The texture the mesh samples; a subclass whose texture changes calls <see cref="SetDirty"/>.</summary>
     public virtual Texture2D mainTexture => Texture2D.WhiteTexture;
 
-    public void SetDirty() => mDirty = true;
+    /// <summary>The mesh (or the texture) changed: it is built again before the next frame is drawn.</summary>
+    public void SetDirty()
+    {
+        mDirty = true;
+        mMesh.Invalidate();
+        QueueRedraw();
+    }
+
+    void QueueRedraw() => mNode?.mContext.mDraw.Enqueue(mMesh);
+
+    internal override bool AffectsDrawing => true;
+
+    internal override void Attach(Node node)
+    {
+        base.Attach(node);
+        mMesh.Link(node);
+    }
+
+    internal override void DestroyInternal()
+    {
+        var node = mNode;
+        base.DestroyInternal();
+        mMesh.Unlink(node);
+    }
 
     internal bool NeedsRebuild() => mDirty;
 
@@ -36,5 +62,5 @@ public abstract class Renderer : Behaviour
 
     protected abstract void OnPopulateMesh(VertexHelper vh);
 
-    protected override void OnEnable() => mDirty = true;
+    protected override void OnEnable() => SetDirty();
 }

@@ -21,10 +21,27 @@ public class LuaManager : LuaClient, IManager
         return luaLoader;
     }
 
+    // LuaSocket's Lua half as Debian installs it beside the C modules: preloaded from there, so
+    // "require 'socket'" works in bundle mode too, where the loader reads only the game's bundles.
+    const string SOCKET_LUA = @"
+local dir = '/usr/share/lua/5.3/'
+for _, name in ipairs { 'socket', 'mime', 'ltn12', 'socket.url', 'socket.headers', 'socket.tp', 'socket.http', 'socket.ftp', 'socket.smtp', 'socket.mbox' } do
+  package.preload[name] = function(...)
+    local path = dir .. name:gsub('%.', '/') .. '.lua'
+    local file = assert(io.open(path, 'rb'))
+    local text = file:read('a')
+    file:close()
+    return assert(load(text, '@' .. path))(...)
+  end
+end";
+
+    /// <summary>The socket library (Debian's lua-socket: its C modules and its Lua half), when a switch asks for it.</summary>
     protected override void OpenLibs()
     {
-        if (LuaConst.openLuaSocket || LuaConst.openLuaDebugger)
-            EngineLog.Warning("the Lua socket library is not part of this build; openLuaSocket and openLuaDebugger are ignored");
+        if (!LuaConst.openLuaSocket && !LuaConst.openLuaDebugger) return;
+        luaState.PreloadNative("socket.core", "liblua5.3-socket.so.2", "luaopen_socket_core");
+        luaState.PreloadNative("mime.core", "liblua5.3-mime.so.2", "luaopen_mime_core");
+        luaState.DoString(SOCKET_LUA, "=[lua-socket]");
     }
 
     protected override void Bind()

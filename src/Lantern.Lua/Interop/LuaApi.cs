@@ -112,7 +112,7 @@ public static unsafe partial class LuaApi
     /* [-0, +1, -] */ [LibraryImport(LANTERN)] internal static partial int lt_getpath(IntPtr L, byte* path, int* type);
     /* [-0, +0, -] */ [LibraryImport(LANTERN)] internal static partial int lt_gc(IntPtr L, int what, int data, int* result);
     /* [-0, +0, -] */ [LibraryImport(LANTERN)] internal static partial int lt_preload_native(IntPtr L, byte* name, byte* soname, byte* symbol, int* found);
-    /* [-0, +0, -] */ [LibraryImport(LANTERN)] internal static partial int lt_preload_struct(IntPtr L);
+    /* [-0, +0, -] */ [LibraryImport(LANTERN)] internal static partial int lt_preload_modules(IntPtr L);
 
     // --- macros of lua.h ---
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

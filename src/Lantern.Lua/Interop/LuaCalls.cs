@@ -35,7 +35,7 @@ internal static unsafe class LuaCalls
     public static void MakeIndex(IntPtr L) => Check(L, lt_makeindex(L));
     public static void MakeNewIndex(IntPtr L) => Check(L, lt_makenewindex(L));
     public static void Merge(IntPtr L, int src, int dst) => Check(L, lt_merge(L, src, dst));
-    public static void PreloadStruct(IntPtr L) => Check(L, lt_preload_struct(L));
+    public static void PreloadModules(IntPtr L) => Check(L, lt_preload_modules(L));
 
     public static int GetPath(IntPtr L, byte* path)
     {

@@ -289,12 +289,15 @@ LT_EXPORT int lt_preload_native(lua_State *L, const char *name, const char *sona
 }
 
 int luaopen_lantern_struct(lua_State *L);
+int luaopen_lantern_sproto_core(lua_State *L);
 
-/* [-0, +0, -] package.preload.struct = the struct module, protected. */
-LT_EXPORT int lt_preload_struct(lua_State *L)
+/* [-0, +0, -] The modules built into this library into package.preload ("struct", "sproto.core"), protected. */
+LT_EXPORT int lt_preload_modules(lua_State *L)
 {
     preload_args a = { "struct", luaopen_lantern_struct };
-    return protect(L, do_preload, &a, 0, 0);
+    preload_args b = { "sproto.core", luaopen_lantern_sproto_core };
+    int status = protect(L, do_preload, &a, 0, 0);
+    return status != LUA_OK ? status : protect(L, do_preload, &b, 0, 0);
 }
 
 /* ---- calls into Lua for managed callers ---- */

@@ -91,8 +91,9 @@ public class WebHelperTests : WebSandbox
         Server.Faults.Set("/_lantern/web/a.txt", Fault.Parse("stall"));
         var order = new List<string>();
         foreach (var n in new[] { "a", "b", "c" }) mSdk.LoadText(Web(n + ".txt"), t => order.Add(t));
-        StepUntil(() => order.Count == 2, "b and c");
-        Assert.Equal(1, Server.Stalled);
+        // a's request may reach the server after b and c are answered
+        StepUntil(() => order.Count == 2 && Server.Stalled == 1, "b and c, with a held by the server");
+        Assert.Equal(new[] { "b", "c" }, order.OrderBy(t => t));
         Server.Faults.Clear("/_lantern/web/a.txt");
         StepUntil(() => order.Count == 3, "a");
         Assert.Equal("a", order[2]);
