@@ -8,4 +8,5 @@ return {
     "effects",
     "lists",
     "canvases",
+    "media",
 }
