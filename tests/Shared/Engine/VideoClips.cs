@@ -1,0 +1,23 @@
+using System.Diagnostics;
+
+namespace Lantern.Testing;
+
+/// <summary>Small video files made by the installed ffmpeg for the tests: a solid colour, a size, a length.</summary>
+public static class VideoClips
+{
+    /// <summary>Writes an MPEG-4 clip of <paramref name="seconds"/> at <paramref name="fps"/> frames a second in one colour.</summary>
+    public static string Make(string path, string color = "red", double seconds = 0.5, int fps = 10, int width = 32, int height = 24)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-y", "-f", "lavfi", "-i",
+                     $"color=c={color}:s={width}x{height}:r={fps}", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the test clip: " + err);
+        return path;
+    }
+}
