@@ -1760,6 +1760,99 @@ function Lantern.Engine.UI.ControlTweens.TweenValue(slider, to, duration, snappi
 ---@return Lantern.Engine.Tweener<Lantern.Engine.Color>
 function Lantern.Engine.UI.ControlTweens.TweenColor(graphic, to, duration) end
 
+---@class Lantern.Engine.VideoClip: Lantern.Engine.Asset
+---@field Encoded string (read-only)
+---@field Format string (read-only)
+---@field SourceFile string (read-only)
+Lantern.Engine.VideoClip = {}
+
+---@param name string
+---@param encoded string
+---@param format string
+---@param sourceFile? string
+---@return Lantern.Engine.VideoClip
+function Lantern.Engine.VideoClip.New(name, encoded, format, sourceFile) end
+
+---@class Lantern.Engine.VideoPlayer: Lantern.Engine.Behaviour
+---@field source Lantern.Engine.VideoSource
+---@field clip Lantern.Engine.VideoClip
+---@field url string
+---@field isLooping boolean
+---@field renderMode Lantern.Engine.VideoRenderMode
+---@field targetCamera Lantern.Engine.UI.Camera
+---@field playOnAwake boolean
+---@field backgroundColor Color
+---@field loopPointReached fun(source: Lantern.Engine.VideoPlayer)
+---@field prepareCompleted fun(source: Lantern.Engine.VideoPlayer)
+---@field errorReceived fun(source: Lantern.Engine.VideoPlayer, message: string)
+---@field texture Lantern.Engine.Texture2D (read-only)
+---@field isPlaying boolean (read-only)
+---@field isPaused boolean (read-only)
+---@field isPrepared boolean (read-only)
+---@field time number (read-only)
+---@field frame integer (read-only)
+---@field framesShown integer (read-only)
+---@field framesDropped integer (read-only)
+---@field framesReady integer (read-only)
+---@field isDecoded boolean (read-only)
+---@field width integer (read-only)
+---@field height integer (read-only)
+---@field frameRate number (read-only)
+Lantern.Engine.VideoPlayer = {}
+
+function Lantern.Engine.VideoPlayer:Play() end
+
+function Lantern.Engine.VideoPlayer:Pause() end
+
+function Lantern.Engine.VideoPlayer:Stop() end
+
+---@class Lantern.Engine.VideoRenderMode
+---@field CameraNearPlane integer (constant 0)
+---@field APIOnly integer (constant 1)
+---@field FullScreen integer (constant 2)
+Lantern.Engine.VideoRenderMode = {}
+
+---@return Lantern.Engine.VideoRenderMode
+function Lantern.Engine.VideoRenderMode.New() end
+
+---@class Lantern.Engine.VideoSource
+---@field VideoClip integer (constant 0)
+---@field Url integer (constant 1)
+Lantern.Engine.VideoSource = {}
+
+---@return Lantern.Engine.VideoSource
+function Lantern.Engine.VideoSource.New() end
+
+---@class Lantern.Engine.Handheld: System.Object
+Lantern.Engine.Handheld = {}
+
+---@param path string
+---@param bgColor Color
+---@param controlMode Lantern.Engine.FullScreenMovieControlMode
+---@param scalingMode Lantern.Engine.FullScreenMovieScalingMode
+---@return Lantern.Engine.VideoPlayer
+function Lantern.Engine.Handheld.PlayFullScreenMovie(path, bgColor, controlMode, scalingMode) end
+
+---@class Lantern.Engine.FullScreenMovieControlMode
+---@field Full integer (constant 0)
+---@field Minimal integer (constant 1)
+---@field CancelOnInput integer (constant 2)
+---@field Hidden integer (constant 3)
+Lantern.Engine.FullScreenMovieControlMode = {}
+
+---@return Lantern.Engine.FullScreenMovieControlMode
+function Lantern.Engine.FullScreenMovieControlMode.New() end
+
+---@class Lantern.Engine.FullScreenMovieScalingMode
+---@field None integer (constant 0)
+---@field AspectFit integer (constant 1)
+---@field AspectFill integer (constant 2)
+---@field Fill integer (constant 3)
+Lantern.Engine.FullScreenMovieScalingMode = {}
+
+---@return Lantern.Engine.FullScreenMovieScalingMode
+function Lantern.Engine.FullScreenMovieScalingMode.New() end
+
 ---@class Lantern.Engine.Skeletons.SkeletonGraphic: Lantern.Engine.UI.Graphic
 ---@field timeScale number
 ---@field UpdateLocal fun(graphic: Lantern.Engine.Skeletons.SkeletonGraphic)
@@ -2718,6 +2811,17 @@ function Util.LogError(str) end
 function Util.LogFile(str) end
 
 function Util.ClearMemory() end
+
+---@param path string
+---@param onComplete? fun()
+function Util.PlayMovie(path, onComplete) end
+
+---@param url string
+---@param onComplete? fun()
+function Util.PlayMovie3(url, onComplete) end
+
+---@param name string
+function Util.PlayMovie2(name) end
 
 ---@param trans Lantern.Engine.Transform
 ---@param subnode string

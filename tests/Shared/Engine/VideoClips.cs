@@ -12,7 +12,7 @@ public static class VideoClips
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-v", "error", "-nostdin", "-y", "-f", "lavfi", "-i",
                      $"color=c={color}:s={width}x{height}:r={fps}", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path })
+                     "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var err = p.StandardError.ReadToEnd();

@@ -97,6 +97,14 @@ namespace Lantern.Host;
 [LuaBind(typeof(LoopType))]
 [LuaBind(typeof(TweenExtensions))]
 [LuaBind(typeof(ControlTweens))]
+// engine: video
+[LuaBind(typeof(VideoClip))]
+[LuaBind(typeof(VideoPlayer))]
+[LuaBind(typeof(VideoRenderMode))]
+[LuaBind(typeof(VideoSource))]
+[LuaBind(typeof(Handheld))]
+[LuaBind(typeof(FullScreenMovieControlMode))]
+[LuaBind(typeof(FullScreenMovieScalingMode))]
 // engine: skeletal animation
 [LuaBind(typeof(Lantern.Engine.Skeletons.SkeletonGraphic))]
 [LuaBind(typeof(Lantern.Engine.Skeletons.SkeletonData), NoConstructor = true)]
