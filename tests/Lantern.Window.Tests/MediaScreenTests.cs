@@ -1,6 +1,6 @@
 namespace Lantern.Window.Tests;
 
-/// <summary>The demo's media screen in a real window: the posed skeleton character and the Base64 star.</summary>
+/// <summary>The demo's media screen in a real window: the posed skeleton character, the Base64 star and a video frame.</summary>
 public class MediaScreenTests : IClassFixture<DemoGame>
 {
     readonly DemoGame mDemo;
@@ -8,7 +8,7 @@ public class MediaScreenTests : IClassFixture<DemoGame>
     public MediaScreenTests(DemoGame demo) => mDemo = demo;
 
     [Fact]
-    public void TheMediaScreenDrawsThePosedSkeletonAndTheBase64Sprite()
+    public void TheMediaScreenDrawsThePosedSkeletonTheBase64SpriteAndAVideoFrame()
     {
         var file = mDemo.Dir + "/media.png";
         var (exit, output) = mDemo.RunScreen("media", file, 200);
@@ -28,5 +28,7 @@ public class MediaScreenTests : IClassFixture<DemoGame>
         Near((52, 58, 84), At(0.475, 0.42), "a leg");
         Near((30, 34, 48), At(0.30, 0.25), "the stage round it");
         Near((255, 200, 60), At(0.141, 0.668), "the Base64 star");
+        var bar = At(0.25, 0.77); // the video's second colour bar
+        Assert.True(bar.r > 150 && bar.g > 150 && bar.b < 60, $"the video frame shows {bar} where its yellow bar is");
     }
 }
