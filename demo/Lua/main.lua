@@ -52,8 +52,12 @@ local function tick()
     end
 end
 
+-- The demo's music: two tracks, played in turn for ever.
+local MUSIC = "Audios/Music/theme_a.mp3|Audios/Music/theme_b.mp3"
+
 function main()
     print(title.text() .. ": " .. #items .. " items")
+    Helper.GetAudioManager():PlayMusicSet(MUSIC)
 
     local template = Helper.GetAssetManager():LoadAsset("UI/Prefabs/MainView.template")
     view = template:Instantiate(Helper.GetLayerManager().Module)

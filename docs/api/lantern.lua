@@ -415,6 +415,10 @@ function Lantern.Engine.Template.WriteScene(name, roots) end
 ---@class Lantern.Engine.AudioClip: Lantern.Engine.Asset
 ---@field Encoded string (read-only)
 ---@field Format string (read-only)
+---@field Length number (read-only)
+---@field Samples integer (read-only)
+---@field Channels integer (read-only)
+---@field Frequency integer (read-only)
 Lantern.Engine.AudioClip = {}
 
 ---@param name string
@@ -422,6 +426,36 @@ Lantern.Engine.AudioClip = {}
 ---@param format string
 ---@return Lantern.Engine.AudioClip
 function Lantern.Engine.AudioClip.New(name, encoded, format) end
+
+---@param name string
+---@param samples integer[]
+---@param channels integer
+---@param frequency integer
+---@return Lantern.Engine.AudioClip
+function Lantern.Engine.AudioClip.Create(name, samples, channels, frequency) end
+
+---@param samples integer[]
+---@param offsetFrames integer
+---@return integer
+function Lantern.Engine.AudioClip:GetData(samples, offsetFrames) end
+
+---@class Lantern.Engine.AudioSource: Lantern.Engine.Behaviour
+---@field Clip Lantern.Engine.AudioClip
+---@field Loop boolean
+---@field Volume number
+---@field Pitch number
+---@field IsPlaying boolean (read-only)
+---@field Time number
+Lantern.Engine.AudioSource = {}
+
+---@param delay? number default 0
+function Lantern.Engine.AudioSource:Play(delay) end
+
+function Lantern.Engine.AudioSource:Pause() end
+
+function Lantern.Engine.AudioSource:UnPause() end
+
+function Lantern.Engine.AudioSource:Stop() end
 
 ---@class Lantern.Engine.FrameTask: System.Object
 ---@field IsDone boolean (read-only)
@@ -2444,7 +2478,38 @@ function LangManager:Font() end
 function LangManager:Enabled() end
 
 ---@class AudioManager: Manager
+---@field CLICK_SOUND string (constant "Audios/Sound/dianji.mp3")
+---@field MEnable boolean
+---@field SEnable boolean
 AudioManager = {}
+
+---@param path string
+---@param delay? number default 0
+function AudioManager:PlayMusic(path, delay) end
+
+---@param set string
+---@param delay? number default 0
+function AudioManager:PlayMusicSet(set, delay) end
+
+function AudioManager:PauseMusic() end
+
+function AudioManager:UnPauseMusic() end
+
+function AudioManager:StopMusic() end
+
+function AudioManager:BackMusic() end
+
+---@param path string
+---@param volume? number default 1
+---@param delay? number default 0
+function AudioManager:PlaySound(path, volume, delay) end
+
+---@param key string
+---@param path string
+function AudioManager:PlayLoopSound(key, path) end
+
+---@param key string
+function AudioManager:StopLoopSound(key) end
 
 ---@class NetworkManager: Manager
 ---@field socket Lantern.Host.SocketClient

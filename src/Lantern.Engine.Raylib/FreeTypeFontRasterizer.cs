@@ -12,6 +12,22 @@ public sealed class FreeTypeFontRasterizer : IFontRasterizer
 {
     /// <exception cref="FormatException">The font is damaged or not a font; the message names it.</exception>
     public IGlyphSource Open(byte[] fontData, string nameForErrors) => new FreeTypeGlyphSource(fontData, nameForErrors);
+
+    /// <summary>The face read in place from the mapped file: FreeType and the tables take a collection's face as it lies.</summary>
+    /// <exception cref="FormatException">The font is damaged or not a font; the message names it.</exception>
+    public IGlyphSource OpenFile(string path, int faceIndex, string nameForErrors)
+    {
+        var file = MappedFile.Open(path);
+        try
+        {
+            return new FreeTypeGlyphSource(file, faceIndex, nameForErrors);
+        }
+        catch
+        {
+            ((IDisposable)file).Dispose();
+            throw;
+        }
+    }
 }
 
 internal sealed unsafe class FreeTypeGlyphSource : IGlyphSource, IDisposable
@@ -21,11 +37,22 @@ internal sealed unsafe class FreeTypeGlyphSource : IGlyphSource, IDisposable
     readonly FaceHandle mFace;
     int mPixelSize;
 
+    readonly MappedFile mFile;
+
     public FreeTypeGlyphSource(byte[] data, string name)
     {
         mName = name;
         mTables = new FontTables(data, name);
         mFace = FaceHandle.Open(data, name);
+    }
+
+    /// <summary>Face <paramref name="faceIndex"/> of a mapped font file, which the source owns from then on.</summary>
+    public FreeTypeGlyphSource(MappedFile file, int faceIndex, string name)
+    {
+        mName = name;
+        mTables = new FontTables(file.Memory, FontTables.FaceStart(file.GetSpan(), faceIndex, name), name);
+        mFace = FaceHandle.Open(file.Pointer, file.Length, faceIndex, name);
+        mFile = file;
     }
 
     // Sizes are em sizes, so that fonts of one chain match. Glyphs are drawn at the scale that fits
@@ -99,7 +126,11 @@ internal sealed unsafe class FreeTypeGlyphSource : IGlyphSource, IDisposable
             throw new FormatException($"font \"{mName}\": character U+{codepoint:X4} cannot be drawn at size {size} (FreeType error {error})");
     }
 
-    public void Dispose() => mFace.Dispose();
+    public void Dispose()
+    {
+        mFace.Dispose();
+        ((IDisposable)mFile)?.Dispose(); // after the face that reads it
+    }
 
     /// <summary>A FreeType face over the font's bytes, which stay pinned while it lives.</summary>
     sealed class FaceHandle : SafeHandle
@@ -112,20 +143,29 @@ internal sealed unsafe class FreeTypeGlyphSource : IGlyphSource, IDisposable
 
         public static FaceHandle Open(byte[] data, string name)
         {
-            var library = FreeType.Library;
             var h = new FaceHandle { mPin = GCHandle.Alloc(data, GCHandleType.Pinned) };
+            return h.OpenFace((byte*)h.mPin.AddrOfPinnedObject(), data.Length, 0, name);
+        }
+
+        /// <summary>A face over memory that outlives it (a mapped file).</summary>
+        public static FaceHandle Open(byte* data, int length, int faceIndex, string name) =>
+            new FaceHandle().OpenFace(data, length, faceIndex, name);
+
+        FaceHandle OpenFace(byte* data, int length, int faceIndex, string name)
+        {
+            var library = FreeType.Library;
             int error;
             FreeType.FaceRec* face;
             lock (FreeType.LOCK)
-                error = FreeType.NewMemoryFace(library, (byte*)h.mPin.AddrOfPinnedObject(), new CLong(data.Length), new CLong(0), out face);
+                error = FreeType.NewMemoryFace(library, data, new CLong(length), new CLong(faceIndex), out face);
             if (error != 0)
             {
-                h.mPin.Free();
-                h.Dispose();
+                if (mPin.IsAllocated) mPin.Free();
+                Dispose();
                 throw new FormatException($"font \"{name}\": FreeType cannot open it (error {error})");
             }
-            h.SetHandle((IntPtr)face);
-            return h;
+            SetHandle((IntPtr)face);
+            return this;
         }
 
         protected override bool ReleaseHandle()

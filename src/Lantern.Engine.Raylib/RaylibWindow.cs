@@ -32,23 +32,58 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens a window for a screen of <paramref name="width"/> × <paramref name="height"/>, or for <paramref name="device"/>.</summary>
     public static RaylibWindow Open(int width, int height, DevicePreset device = null, string title = "Lantern")
     {
+        var w = Create(width, height, device, title);
+        w.Attach();
+        return w;
+    }
+
+    /// <summary>
+    /// Opens the window and its GL context on the calling thread (raylib binds the context to it: the
+    /// frames must run there), without telling the engine yet: the current engine context is not
+    /// touched, so other threads may set it up meanwhile. <see cref="Attach"/> then joins the window
+    /// to the engine.
+    /// </summary>
+    public static RaylibWindow Create(int width, int height, DevicePreset device = null, string title = "Lantern")
+    {
         if (device is not null) { width = device.Width; height = device.Height; }
-        RaylibBackend.InstallCpuServices();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var w = new RaylibWindow(device, width, height);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display? try --headless, or run under Xvfb)");
         w.mOpen = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Application.SetClipboardBackend(w.mClipboard);
         w.FitToMonitor();
-        w.ReportScreen();
-        FrameLoop.InputPhase += w.Poll;
-        FrameLoop.RenderPhase += w.Draw;
-        // after the window's own poll, so a resize is known before the pointer is mapped
-        w.mInput = new RaylibInput(w.mRenderer);
-        Engine.Input.UseSource(w.mInput);
         return w;
+    }
+
+    // Mesa's GLX library and its software driver, which pulls in LLVM: loading and relocating them
+    // is a good part of opening the first window.
+    static readonly string[] GL_DRIVER_LIBRARIES = { "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so" };
+
+    /// <summary>
+    /// Loads the system's GL driver libraries on the calling thread, so that a window opened on
+    /// another thread meanwhile finds them loaded. A library that is not there is left to the window
+    /// to look for (another driver, or the error it reports).
+    /// </summary>
+    public static void PreloadDriver()
+    {
+        foreach (var library in GL_DRIVER_LIBRARIES) System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out _);
+    }
+
+    /// <summary>Reports the window's screen to the engine, draws its frames and reads its input; on the thread that created it.</summary>
+    public void Attach()
+    {
+        if (!mOpen) throw new InvalidOperationException("the window is closed");
+        if (mInput is not null) return;
+        RaylibBackend.InstallCpuServices();
+        Application.SetClipboardBackend(mClipboard);
+        ReportScreen();
+        FrameLoop.InputPhase += Poll;
+        FrameLoop.RenderPhase += Draw;
+        // after the window's own poll, so a resize is known before the pointer is mapped
+        mInput = new RaylibInput(mRenderer);
+        Engine.Input.UseSource(mInput);
     }
 
     /// <summary>Saves the frame numbered <paramref name="frame"/> (counting from 1) as a PNG file.</summary>
@@ -134,7 +169,7 @@ public sealed class RaylibWindow : IDisposable
         mOpen = false;
         FrameLoop.InputPhase -= Poll;
         FrameLoop.RenderPhase -= Draw;
-        if (ReferenceEquals(Engine.Input.Source, mInput)) Engine.Input.UseSource(null);
+        if (mInput is not null && ReferenceEquals(Engine.Input.Source, mInput)) Engine.Input.UseSource(null);
         // the system clipboard goes with the window
         if (ReferenceEquals(EngineContext.Current.mApplication.mClipboard, mClipboard)) Application.SetClipboardBackend(new MemoryClipboard());
         Raylib_cs.Raylib.CloseWindow();

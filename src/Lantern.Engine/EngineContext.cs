@@ -4,7 +4,7 @@ namespace Lantern.Engine;
 /// Everything one run of the engine changes: scenes and their nodes, the per-frame dispatch lists,
 /// the destruction queue, time, frame tasks, tweens, scene loading, input and the UI event system,
 /// the screen, the drawing backends and caches, the packaged resources, 2D physics, the
-/// application's facts and settings, stored preferences and the log's listeners. The static
+/// application's facts and settings, stored preferences, the sound and the log's listeners. The static
 /// classes scripts and components use (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>,
 /// <see cref="Application"/>…) read and write the current context. A context is made by
 /// <see cref="Create"/> and torn down as one by <see cref="Dispose"/>. Higher layers keep their own
@@ -30,6 +30,7 @@ public sealed partial class EngineContext : IDisposable
     internal readonly LogState mLog;
     internal readonly RandomState mRandom;
     internal readonly NativeState mNative = new();
+    internal readonly AudioState mAudio;
     internal TimeSpan mWebIdleTimeout = TimeSpan.FromSeconds(20);
     volatile bool mDisposed;
 
@@ -52,6 +53,7 @@ public sealed partial class EngineContext : IDisposable
         mPrefs = new PrefsStore();
         mLog = new LogState();
         mRandom = new RandomState();
+        mAudio = new AudioState();
     }
 
     /// <summary>A fresh engine: no nodes, time at zero, a manual clock. Make it current with <see cref="Enter"/>.</summary>
@@ -78,7 +80,11 @@ public sealed partial class EngineContext : IDisposable
         mPhysics.Clear();
         mResources.UnloadAll();
         mGraphics.Clear();
-        try { DisposeSlots(); }
-        finally { mLog.Clear(); }
+        try { mAudio.Dispose(); }
+        finally
+        {
+            try { DisposeSlots(); }
+            finally { mLog.Clear(); }
+        }
     }
 }

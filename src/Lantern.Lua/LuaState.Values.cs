@@ -10,7 +10,7 @@ public sealed unsafe partial class LuaState
     LuaShape* mShapes;    // one per registered kind; MetatableRef 0 where this state has not opened it
     int mShapeCount;
     int[] mOpenKinds = Array.Empty<int>();
-    internal int mValueKeys; // registry ref of the field names, interned once for the C side
+    int[] mKeyRefs = Array.Empty<int>(); // registry refs of the field names, interned once for the C side
 
     /// <summary>True once the value types are open (after <see cref="Start"/>).</summary>
     public bool ValueTypesOpen => mShapes != null;
@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaState
         CheckOpen();
         var registered = LuaValueTypes.Snapshot;
         var metatables = new int[mValueTypes.Count];
+        var addresses = new IntPtr[mValueTypes.Count];
         for (int k = 0; k < mValueTypes.Count; k++)
         {
             int top = lua_gettop(mL);
@@ -56,23 +57,22 @@ public sealed unsafe partial class LuaState
                 foreach (var r in metatables) if (r > 0) lt_unref(mL, r);
                 throw new LuaException($"the value type {mValueTypes[k].Name} is not defined (scriptkit.lua defines it)");
             }
+            addresses[k] = lua_topointer(mL, -1);
             metatables[k] = lt_ref(mL);
             lua_settop(mL, top);
         }
         CloseValueTypes();
 
-        // field names, interned once: index in the keys table by name
+        // field names, interned once: a registry ref by name, which the C side reads in one step
         var keyOf = new Dictionary<string, int>(StringComparer.Ordinal);
-        LuaCalls.NewTable(mL, 8, 0);
         foreach (var t in mValueTypes)
             foreach (var f in t.Fields)
                 if (!keyOf.ContainsKey(f.Name))
                 {
-                    keyOf[f.Name] = keyOf.Count + 1;
                     LuaValues.PushString(mL, f.Name);
-                    LuaCalls.RawSetI(mL, -2, keyOf.Count);
+                    keyOf[f.Name] = lt_ref(mL);
                 }
-        mValueKeys = lt_ref(mL);
+        mKeyRefs = keyOf.Values.ToArray();
 
         mShapeCount = registered.Length;
         mShapes = (LuaShape*)NativeMemory.AllocZeroed((nuint)(mShapeCount * sizeof(LuaShape)));
@@ -82,6 +82,7 @@ public sealed unsafe partial class LuaState
             var t = mValueTypes[k];
             var shape = mShapes + t.Kind;
             shape->MetatableRef = metatables[k];
+            shape->Metatable = addresses[k];
             shape->Count = t.Fields.Count;
             for (int i = 0; i < t.Fields.Count; i++)
             {
@@ -101,20 +102,20 @@ public sealed unsafe partial class LuaState
         if (mL != IntPtr.Zero)
         {
             for (int k = 0; k < mShapeCount; k++) if (mShapes[k].MetatableRef > 0) lt_unref(mL, mShapes[k].MetatableRef);
-            lt_unref(mL, mValueKeys);
+            foreach (int r in mKeyRefs) lt_unref(mL, r);
         }
         NativeMemory.Free(mShapes);
         mShapes = null;
         mShapeCount = 0;
         mOpenKinds = Array.Empty<int>();
-        mValueKeys = 0;
+        mKeyRefs = Array.Empty<int>();
     }
 
     /// <summary>The shape of kind k in this state, or null when the state has not opened it.</summary>
     LuaShape* ShapeOf(int kind) =>
         (uint)kind < (uint)mShapeCount && mShapes[kind].MetatableRef != 0 ? mShapes + kind : null;
 
-    internal void PushValue(IntPtr L, int kind, float* v) => LuaCalls.PushValue(L, OpenShape(kind), mValueKeys, v);
+    internal void PushValue(IntPtr L, int kind, float* v) => LuaCalls.PushValue(L, OpenShape(kind), v);
 
     /// <summary>The shape of kind k; raises when the state has not opened it.</summary>
     internal LuaShape* OpenShape(int kind)
@@ -135,23 +136,25 @@ public sealed unsafe partial class LuaState
     /// <summary>The kind of the value-type table at idx, or -1.</summary>
     internal int ValueKindAt(IntPtr L, int idx)
     {
-        if (mShapes == null || lua_type(L, idx) != LUA_TTABLE) return -1;
+        if (mShapes == null) return -1;
+        var mt = lt_tablemetatable(L, idx);
+        if (mt == IntPtr.Zero) return -1;
         foreach (int k in mOpenKinds)
-            if (lt_isvalue(L, idx, mShapes[k].MetatableRef) != 0) return k;
+            if (mShapes[k].Metatable == mt) return k;
         return -1;
     }
 
     internal bool IsValueKind(IntPtr L, int idx, int kind)
     {
         var shape = ShapeOf(kind);
-        return shape != null && lt_isvalue(L, idx, shape->MetatableRef) != 0;
+        return shape != null && lt_tablemetatable(L, idx) == shape->Metatable;
     }
 
     /// <summary>Reads the value-type table at idx into <paramref name="v"/> when it is of the kind (one native call).</summary>
     internal bool TryReadValue(IntPtr L, int idx, int kind, float* v)
     {
         var shape = ShapeOf(kind);
-        return shape != null && lt_checkvalue(L, idx, shape, mValueKeys, v) != 0;
+        return shape != null && lt_checkvalue(L, idx, shape, v) != 0;
     }
 
     /// <summary>Reads the fields of any table at idx as the kind (missing ones read their defaults).</summary>
@@ -159,7 +162,7 @@ public sealed unsafe partial class LuaState
     {
         var shape = ShapeOf(kind);
         if (shape == null) throw NotOpen(kind);
-        lt_tovalue(L, idx, shape, mValueKeys, v);
+        lt_tovalue(L, idx, shape, v);
     }
 
     /// <summary>A new reference to the value at idx, wrapped by <paramref name="make"/>.</summary>

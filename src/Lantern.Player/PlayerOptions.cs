@@ -12,6 +12,10 @@ public sealed class PlayerOptions
     public string ScreenshotFile;
     public int Width = 720, Height = 1280;
     public string LuaDir;
+    public string SourceDir;
+    public bool ShowErrors;
+    public bool NoWatch;
+    public bool Verbose;
     public string Language;
     public string Device;
     public string ResourcesDir;
@@ -21,6 +25,9 @@ public sealed class PlayerOptions
     public string FrameAllocationsFile;
     public string NativeFile;
     public bool NativeStdin;
+    public string AudioOutFile;
+    public bool TraceStartup;
+    public readonly List<InputScript.Event> Input = new();
 
     public const string USAGE = @"usage: lantern-player [options]
   --streaming DIR     packaged files (Setting.xml, ab/); default: StreamingAssets beside the program
@@ -33,12 +40,20 @@ public sealed class PlayerOptions
   --resources DIR     extra packaged resources, searched before the player's own
   --scene PATH        start this scene template instead of the first scene
   --lua-dir DIR       development mode: bundle mode off, scripts read from DIR
+  --source DIR        play a game from its source tree (Lua/, Assets/, AssetConfig.txt, ...): no bundle, no server
+  --no-watch          with --source: do not restart when a file under Lua/ or Assets/ changes
+  --show-errors       show script errors on screen in a release (bundle-mode) run too
+  --verbose           log the host's stack frames after a script error's traceback
   --language CODE     the system language to report (zh_CN, zh_TW, en, ...)
   --fps N             pace frames at N per second whatever the game asks; 0: as fast as it can
   --frame-times FILE  write each frame's duration (ms, one a line) to FILE when the run ends
   --frame-allocations FILE  write the bytes each frame allocated on the frame thread (one a line) to FILE
   --native FILE       answer native SDK calls from FILE (JSON: method -> [{""after"": s, ""send"": text}])
-  --native-stdin      deliver each line typed on standard input as a native SDK message";
+  --native-stdin      deliver each line typed on standard input as a native SDK message
+  --audio-out FILE    write everything the mixer plays to FILE (WAV, 16-bit stereo 44.1 kHz)
+  --trace-startup     print each start-up step with its time (ms since the process started) on standard error
+  --click X,Y@FRAME   click at a device point (pixels from the top-left corner) in that frame; repeatable
+  --key NAME@FRAME    press a key (Space, Return, Escape, A, ...) in that frame; repeatable";
 
     /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -73,6 +88,10 @@ public sealed class PlayerOptions
                 case "--resources": o.ResourcesDir = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--lua-dir": o.LuaDir = Value(); break;
+                case "--source": o.SourceDir = Value(); break;
+                case "--show-errors": o.ShowErrors = true; break;
+                case "--no-watch": o.NoWatch = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--language": o.Language = Value(); break;
                 case "--fps":
                     var r = Value();
@@ -84,11 +103,16 @@ public sealed class PlayerOptions
                 case "--frame-allocations": o.FrameAllocationsFile = Value(); break;
                 case "--native": o.NativeFile = Value(); break;
                 case "--native-stdin": o.NativeStdin = true; break;
+                case "--audio-out": o.AudioOutFile = Value(); break;
+                case "--trace-startup": o.TraceStartup = true; break;
+                case "--click": o.Input.Add(InputScript.ParseClick(Value())); break;
+                case "--key": o.Input.Add(InputScript.ParseKey(Value())); break;
                 case "-h":
                 case "--help": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
+        if (o.SourceDir != null && o.LuaDir != null) throw new ArgumentException("--source reads the scripts from its own Lua folder: leave out --lua-dir");
         if (o.ScreenshotFile != null && o.Frames == 0) throw new ArgumentException("--screenshot needs --frames N (the frame to capture)");
         return o;
     }

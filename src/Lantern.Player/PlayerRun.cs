@@ -10,8 +10,24 @@ public static class PlayerRun
 {
     public static int Run(PlayerOptions options)
     {
-        if (options.StreamingDir != null) Application.StreamingAssetsPath = options.StreamingDir;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+        using var log = LogFile.Open();
+        EngineLog.Info("Log file: " + log.Path);
+        try
+        {
+            return RunWithLog(options);
+        }
+        catch (Exception ex)
+        {
+            // the reason a run failed belongs in its log too
+            log.Write("lantern-player: " + ex.Message);
+            throw;
+        }
+    }
+
+    static int RunWithLog(PlayerOptions options)
+    {
+        if (options.StreamingDir != null) Application.StreamingAssetsPath = options.StreamingDir;
         if (options.Language != null) Application.SystemLanguage = LanguageOption(options.Language);
         if (options.LuaDir != null)
         {
@@ -19,6 +35,10 @@ public static class PlayerRun
             Const.BundleMode = false;
             LuaConst.luaDir = Path.GetFullPath(options.LuaDir);
         }
+        if (options.SourceDir != null) SourceRun.Begin(options.SourceDir);
+        EngineLog.Verbose = options.Verbose;
+        // release runs keep errors off the screen unless asked; development runs show main's, runs from source every one
+        ScriptErrors.ShowOnScreen(boot: !Const.BundleMode || options.ShowErrors, callbacks: SourceTree.IsActive || options.ShowErrors);
         if (options.Headless && options.ScreenshotFile != null) throw new NotSupportedException("--screenshot needs the window; headless runs have no picture");
         if (options.ResourcesDir != null)
         {
@@ -28,27 +48,54 @@ public static class PlayerRun
 
         // Pictures and fonts decode on the CPU, so headless runs lay out and build the same frames.
         RaylibBackend.InstallCpuServices();
+        StartupTrace.Step("image and font services installed");
         var device = options.Device != null ? DevicePresets.Get(options.Device) : null;
         RaylibWindow window = null;
         if (options.Headless)
         {
-            if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
-            else Screen.SetSize(options.Width, options.Height);
+            SetScreen(options, device);
             FrameLoop.RenderPhase += () => DrawListBuilder.Build();
-            // no devices: input answers from a scripted source that nothing scripts yet
-            Input.UseSource(new ScriptedInput(install: false));
+            // no devices: input comes from the command line's clicks and keys alone
+            Input.UseSource(new InputScript(null, options.Input));
+            LoadFirstScene(options);
         }
         else
         {
-            window = RaylibWindow.Open(options.Width, options.Height, device);
+            // The window and its GL context are the longest step, and raylib binds the context to
+            // the thread that opens the window, where the frames then run: what needs neither runs
+            // on another thread meanwhile.
+            var preparation = BootPreparation.Start(() =>
+            {
+                RaylibWindow.PreloadDriver();
+                StartupTrace.Step("GL driver libraries loaded");
+                SetScreen(options, device);
+                LoadFirstScene(options);
+                BootWarmUp.Run();
+            });
+            try
+            {
+                window = RaylibWindow.Create(options.Width, options.Height, device);
+                StartupTrace.Step("window and GL context open");
+            }
+            finally
+            {
+                try { preparation.Wait(); }
+                catch { window?.Dispose(); throw; }
+            }
+            window.Attach();
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
+            // without a sound device the mixer stays on the null output, which keeps real time
+            Audio.UseOutput(RaylibAudioOutput.TryOpen());
+            if (options.Input.Count > 0) Input.UseSource(new InputScript(window.Input, options.Input));
         }
+        if (options.AudioOutFile != null) Audio.StartCapture(options.AudioOutFile);
         if (options.Fps is int fps)
         {
             // The host sets its own rate when it starts (and scripts may change it): the option wins every frame.
             int rate = fps == 0 ? -1 : fps;
             FrameLoop.InputPhase += () => Application.TargetFrameRate = rate;
         }
+        using var watcher = SourceTree.IsActive && !options.NoWatch ? new SourceWatcher(SourceTree.Root) : null;
         FrameTimes frameTimes = null;
         if (options.FrameTimesFile != null)
         {
@@ -65,11 +112,15 @@ public static class PlayerRun
         if (options.NativeStdin) NativeLines.Start(Console.In);
         try
         {
-            SceneManager.SetBuildScenes(HostScenes.ALL);
-            SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
+            if (StartupTrace.Enabled) TraceFirstFrames();
             FrameLoop.Run(options.Frames);
             frameTimes?.Write(options.FrameTimesFile);
             frameAllocations?.Write(options.FrameAllocationsFile);
+            if (options.Frames > 0 && ScriptErrors.BootFailed)
+            {
+                EngineLog.Error("lantern-player: the game did not start: main or a boot step raised an error (in the log above)");
+                return 1;
+            }
         }
         finally
         {
@@ -77,9 +128,39 @@ public static class PlayerRun
             AppFacade.Instance.GetManager<LuaManager>()?.Shutdown();
             frameTimes?.Detach();
             frameAllocations?.Detach();
+            Audio.StopCapture();
+            Audio.UseOutput(null);
+            if (Input.Source is InputScript) Input.UseSource(null);
             window?.Dispose();
         }
         return 0;
+    }
+
+    static void SetScreen(PlayerOptions options, DevicePreset device)
+    {
+        // a window reports its screen again when it opens: the same, unless the monitor is smaller
+        if (device != null) Screen.Set(device.Width, device.Height, device.SafeArea, device.Dpi);
+        else Screen.SetSize(options.Width, options.Height);
+    }
+
+    static void LoadFirstScene(PlayerOptions options)
+    {
+        SceneManager.SetBuildScenes(HostScenes.ALL);
+        SceneManager.LoadSceneNow(options.Scene ?? SceneManager.BuildScenes[0]);
+        StartupTrace.Step("first scene loaded");
+    }
+
+    // The ends of the first three frames drawn (a development-mode boot runs main in the first).
+    static void TraceFirstFrames()
+    {
+        int frame = 0;
+        Action step = null;
+        step = () =>
+        {
+            StartupTrace.Step("frame " + ++frame + " drawn");
+            if (frame >= 3) FrameLoop.RenderPhase -= step;
+        };
+        FrameLoop.RenderPhase += step;
     }
 
     static SystemLanguage LanguageOption(string code)

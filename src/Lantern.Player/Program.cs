@@ -6,6 +6,11 @@ PlayerOptions options;
 try
 {
     options = PlayerOptions.Parse(args);
+    if (options.TraceStartup)
+    {
+        StartupTrace.Enable();
+        StartupTrace.Step("runtime started, options read");
+    }
 }
 catch (PlayerOptions.HelpRequested)
 {

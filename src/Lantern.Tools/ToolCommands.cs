@@ -6,6 +6,7 @@ public static class ToolCommands
     const string USAGE = @"usage: lantern-tools COMMAND [ARGS]
   bundle SRC OUT   pack a game's asset tree and Lua sources into bundles and manifests
   serve DIR        development content server (and the servers added beside it) on 127.0.0.1
+  new NAME [DIR]   write a new game's source tree that run plays and bundle packs
   api OUT_DIR      write the script API reference (Markdown pages, Lua language-server file)
   sproto SCHEMA OUT  compile a sproto schema text file to the schema binary";
 
@@ -23,6 +24,8 @@ public static class ToolCommands
                 return BundleCommand.Run(rest);
             case "serve":
                 return ServeCommand.Run(rest);
+            case "new":
+                return NewGameCommand.Run(rest);
             case "api":
                 return Api.ApiCommand.Run(rest);
             case "sproto":

@@ -269,8 +269,10 @@ public class HotUpdateTests : UpdateFixture
         Assert.True(RunUntilStartup());
         Assert.Equal(3, Requests("version.txt"));
         Assert.Equal(2, Requests("xversion.txt"));
-        var checks = Log.Where(l => l.text.StartsWith("Check game version: ")).Select(l => l.gameTime).ToArray();
-        Assert.InRange(checks[1] - checks[0], 3f, 3.2f);
+        // the three seconds run from the failure, however long its request took
+        var failed = Log.First(l => l.text.StartsWith("Failed to load version file: ")).gameTime;
+        var again = Log.Where(l => l.text.StartsWith("Check game version: ")).Select(l => l.gameTime).First(t => t > failed);
+        Assert.InRange(again - failed, 3f, 3.2f);
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using Lantern.Player;
 
 namespace Lantern.Boot.Tests;
 
-/// <summary>The player's --fps and --frame-times options, on a headless run of a development-mode game.</summary>
+/// <summary>The player's --fps, --frame-times and --trace-startup options, on a headless run of a development-mode game.</summary>
 public sealed class PlayerPacingTests : IDisposable
 {
     const string RATE_LINE = "frame rate in frame 6: ";
@@ -54,6 +54,26 @@ end");
         var bytes = File.ReadAllLines(bytesFile).Select(l => long.Parse(l, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(10, bytes.Length);
         Assert.All(bytes, b => Assert.True(b >= 0));
+    }
+
+    [Fact]
+    public void TraceStartupPrintsTheBootStepsInOrderWithTheirTimes()
+    {
+        var (status, output) = RunPlayer(new[] { "--frames", "3", "--trace-startup" });
+        Assert.True(status == 0, output);
+        var steps = output.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^Startup: +(\d+\.\d) ms \(\+(\d+\.\d) ms\) (.+)$"))
+            .Where(m => m.Success)
+            .Select(m => (At: double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Name: m.Groups[3].Value))
+            .ToList();
+        var names = steps.Select(s => s.Name).ToList();
+        string[] expected = { "runtime started, options read", "first scene loaded", "boot: Lua state built", "boot: scripts started (main.lua and main)", "frame 1 drawn" };
+        Assert.All(expected, e => Assert.Contains(e, names));
+        Assert.Equal(expected, names.Where(expected.Contains));
+        Assert.Equal(steps.Select(s => s.At).Order(), steps.Select(s => s.At));
+
+        var (_, quiet) = RunPlayer(new[] { "--frames", "3" });
+        Assert.DoesNotContain("Startup:", quiet);
     }
 
     [Theory]

@@ -109,7 +109,7 @@ public class BundledContentTests : IDisposable
         // Each demo screen adds prefabs, and with them bundles of their own.
         Assert.Superset(new HashSet<string>
         {
-            "assetconfig.ab", "audios_sound.ab", "fonts_text_en.ab", "fonts_text_hk.ab", "fonts_text_zh.ab", "index.ab",
+            "assetconfig.ab", "audios_music.ab", "audios_sound.ab", "fonts_text_en.ab", "fonts_text_hk.ab", "fonts_text_zh.ab", "index.ab",
             "luabytes.ab", "luabytes_game.ab", "luaconfig.ab", "shaders.ab", "ui_common.ab", "ui_icons.ab", "ui_prefabs_mainview.ab",
             "ui_prefabs_menu_screenbutton.ab", "ui_prefabs_menu_screenhost.ab",
         }, result.Bundles.Select(b => b.Name).ToHashSet());
@@ -122,7 +122,11 @@ public class BundledContentTests : IDisposable
         Assert.Equal(new System.Numerics.Vector4(8, 8, 8, 8), view.GetComponent<Image>().sprite.border);
         Assert.NotNull(view.Transform.Find("Title").Node.GetComponent<Text>().font);
         Assert.Equal(4, assets.LoadSprites("UI/Icons/icons.png").Length);
-        Assert.Equal("wav", assets.LoadAudioClip("Audios/Sound/dianji.mp3").Format);
+        var click = assets.LoadAudioClip("Audios/Sound/dianji.mp3");
+        Assert.Equal("mp3", click.Format);
+        Audio.Decoder = new Lantern.Engine.Raylib.RaylibAudioDecoder();
+        Assert.InRange(click.Length, 0.05f, 0.2f);
+        Assert.InRange(assets.LoadAudioClip("Audios/Music/theme_a.mp3").Length, 7.9f, 8.2f);
         var material = assets.LoadMaterial("Shaders/MaskHollow.mat");
         Assert.Equal(0.5f, material.GetFloat("_centerX"));
         Assert.Contains("_sizeX", material.shader.FragmentSource);

@@ -22,7 +22,11 @@ public class ShrunkDeviceTests : IDisposable
     {
         Directory.CreateDirectory(mDir);
         var file = mDir + "/tablet.png";
-        var (exit, output) = PlayerProcess.Run(mDisplay.Name, "--device", "tablet", "--frames", "10", "--screenshot", file, "--data", mDir + "/data", "--streaming", mDir + "/streaming");
+        // a game of plain scripts that does nothing: the boot succeeds without a server
+        Directory.CreateDirectory(mDir + "/lua");
+        File.WriteAllText(mDir + "/lua/main.lua", "function main() end");
+        var (exit, output) = PlayerProcess.Run(mDisplay.Name, "--device", "tablet", "--frames", "10", "--screenshot", file, "--data", mDir + "/data",
+            "--streaming", mDir + "/streaming", "--lua-dir", mDir + "/lua");
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         var pixels = new RaylibImageDecoder().Decode(File.ReadAllBytes(file), "shot", out int w, out int h);
         Assert.True(h < 2048, "the window was expected to be smaller than the device");

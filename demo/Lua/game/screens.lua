@@ -8,5 +8,7 @@ return {
     "effects",
     "lists",
     "canvases",
+    "sound",
+    "errors",
     "media",
 }

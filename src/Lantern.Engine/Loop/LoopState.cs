@@ -94,6 +94,7 @@ internal sealed class LoopState
             mContext.mTasks.Resume();
 
             world.mLists[World.LATE].Walk(World.LATE);
+            mContext.mAudio.Mix(time.mUnscaledTime);
 
             world.FlushDestroyQueue();
             mContext.mScenes.RunPendingLoad();

@@ -25,6 +25,13 @@ public static class EngineLog
         set => EngineContext.Current.mLog.mWriteToStandardOutput = value;
     }
 
+    /// <summary>True: the host's stack frames follow a script error's own traceback in the log.</summary>
+    public static bool Verbose
+    {
+        get => EngineContext.Current.mLog.mVerbose;
+        set => EngineContext.Current.mLog.mVerbose = value;
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -36,6 +43,8 @@ public static class EngineLog
     {
         var inner = ex;
         while (inner is System.Reflection.TargetInvocationException && inner.InnerException != null) inner = inner.InnerException;
+        // a script error carries its own traceback; the host's frames under it only help at the verbose level
+        if (!Verbose && inner.Message.Contains("\nstack traceback:", StringComparison.Ordinal)) return inner.GetType().Name + ": " + inner.Message;
         return inner.GetType().Name + ": " + inner.Message + "\n" + inner.StackTrace;
     }
 

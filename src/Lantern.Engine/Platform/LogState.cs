@@ -6,6 +6,7 @@ internal sealed class LogState
     readonly object mListenersLock = new();
     internal volatile Action<LogLevel, string> mListeners;
     internal volatile bool mWriteToStandardOutput = true;
+    internal volatile bool mVerbose;
 
     internal void Add(Action<LogLevel, string> listener)
     {

@@ -13,7 +13,8 @@ namespace Lantern.Engine;
 /// </summary>
 public sealed class FontTables
 {
-    readonly byte[] mData;
+    readonly ReadOnlyMemory<byte> mData;
+    readonly int mStart; // the face's table directory: 0, or where a collection puts it
     readonly int mCmap; // offset of the chosen cmap subtable, or -1
     readonly int mCmapFormat;
     readonly int mCmapEnd;
@@ -28,19 +29,31 @@ public sealed class FontTables
 
     /// <exception cref="FormatException">The font is damaged or not a TrueType/OpenType font; the message names it.</exception>
     public FontTables(byte[] face, string nameForErrors)
+        : this(face ?? throw new ArgumentNullException(nameof(face)), 0, nameForErrors)
     {
-        mData = face ?? throw new ArgumentNullException(nameof(face));
+    }
+
+    /// <summary>
+    /// The tables of the face whose directory starts at <paramref name="faceStart"/> of a font file
+    /// (0 for a single font, <see cref="FaceStart"/> for a face of a collection, whose table offsets
+    /// count from the start of the file), read in place.
+    /// </summary>
+    /// <exception cref="FormatException">The font is damaged or not a TrueType/OpenType font; the message names it.</exception>
+    public FontTables(ReadOnlyMemory<byte> file, int faceStart, string nameForErrors)
+    {
+        mData = file;
+        mStart = faceStart;
         try
         {
-            if (mData.Length < 12) throw new FormatException("the file is too short to be a font");
-            uint version = U32(0);
+            if (faceStart < 0 || mData.Length - 12L < faceStart) throw new FormatException("the file is too short to be a font");
+            uint version = U32(mStart);
             if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) // 1.0, "true", "OTTO"
                 throw new FormatException("the file is not a TrueType/OpenType font");
-            int tables = U16(4);
-            if (12 + 16L * tables > mData.Length) throw new FormatException("the table directory runs past the end of the file");
+            int tables = U16(mStart + 4);
+            if (mStart + 12 + 16L * tables > mData.Length) throw new FormatException("the table directory runs past the end of the file");
             for (int i = 0; i < tables; i++)
             {
-                int rec = 12 + i * 16;
+                int rec = mStart + 12 + i * 16;
                 if (U32(rec + 8) + (long)U32(rec + 12) > mData.Length)
                     throw new FormatException($"the table \"{TagAt(rec)}\" runs past the end of the file");
             }
@@ -80,7 +93,7 @@ public sealed class FontTables
     /// <summary>Where a required table starts and how long it is; it must hold at least <paramref name="least"/> bytes.</summary>
     (int Offset, int Length) Table(string tag, int least)
     {
-        int rec = FindRecord(mData, 0, tag);
+        int rec = FindRecord(mData.Span, mStart, tag);
         if (rec < 0) throw new FormatException($"the {tag} table is missing");
         int offset = (int)U32(rec + 8), length = (int)U32(rec + 12);
         if (length < least) throw new FormatException($"the {tag} table is too short");
@@ -90,9 +103,9 @@ public sealed class FontTables
     /// <summary>TrueType outlines: every glyph's offsets ("loca") lie inside the glyph data ("glyf"), in order. CFF outlines are left to the rasterizer.</summary>
     void CheckOutlines(int head)
     {
-        if (FindRecord(mData, 0, "glyf") < 0)
+        if (FindRecord(mData.Span, mStart, "glyf") < 0)
         {
-            if (FindRecord(mData, 0, "CFF ") < 0 && FindRecord(mData, 0, "CFF2") < 0) throw new FormatException("the font has no outlines (glyf or CFF table)");
+            if (FindRecord(mData.Span, mStart, "CFF ") < 0 && FindRecord(mData.Span, mStart, "CFF2") < 0) throw new FormatException("the font has no outlines (glyf or CFF table)");
             return;
         }
         var (_, glyfLength) = Table("glyf", 0);
@@ -111,7 +124,7 @@ public sealed class FontTables
         }
     }
 
-    string TagAt(int rec) => System.Text.Encoding.ASCII.GetString(mData, rec, 4);
+    string TagAt(int rec) => System.Text.Encoding.ASCII.GetString(mData.Span.Slice(rec, 4));
 
     /// <summary>The pixel-height scale: <paramref name="size"/> pixels span ascender to descender.</summary>
     public float Scale(int size) => size / (float)(Ascender - Descender);
@@ -215,9 +228,9 @@ public sealed class FontTables
     }
 
     /// <summary>Where the directory record of <paramref name="tag"/> is, or -1.</summary>
-    static int FindRecord(byte[] data, int fontStart, string tag)
+    static int FindRecord(ReadOnlySpan<byte> data, int fontStart, string tag)
     {
-        int n = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(fontStart + 4));
+        int n = BinaryPrimitives.ReadUInt16BigEndian(data[(fontStart + 4)..]);
         for (int i = 0; i < n; i++)
         {
             int rec = fontStart + 12 + i * 16;
@@ -225,6 +238,24 @@ public sealed class FontTables
                 return rec;
         }
         return -1;
+    }
+
+    /// <summary>Where the table directory of face <paramref name="index"/> starts: 0 for a single font.</summary>
+    /// <exception cref="FormatException">The collection is damaged or has no such face.</exception>
+    public static int FaceStart(ReadOnlySpan<byte> data, int index, string nameForErrors)
+    {
+        if (data.Length < 12) throw new FormatException($"font \"{nameForErrors}\": the file is too short to be a font");
+        if (!(data[0] == 't' && data[1] == 't' && data[2] == 'c' && data[3] == 'f'))
+        {
+            if (index != 0) throw new FormatException($"font \"{nameForErrors}\": the file holds one face, not {index + 1}");
+            return 0;
+        }
+        long faces = BinaryPrimitives.ReadUInt32BigEndian(data[8..]);
+        if (index < 0 || index >= faces) throw new FormatException($"font \"{nameForErrors}\": the collection has {faces} faces, not {index + 1}");
+        if (12 + 4L * (index + 1) > data.Length) throw Damaged(nameForErrors);
+        long start = BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 4 * index)..]);
+        if (start + 12 > data.Length) throw Damaged(nameForErrors);
+        return (int)start;
     }
 
     /// <summary>True for a font collection (".ttc").</summary>
@@ -277,7 +308,7 @@ public sealed class FontTables
 
     static FormatException Damaged(string name) => new($"font \"{name}\": the collection is damaged");
 
-    int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(mData.AsSpan(at));
-    int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(mData.AsSpan(at));
-    uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(mData.AsSpan(at));
+    int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(mData.Span[at..]);
+    int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(mData.Span[at..]);
+    uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(mData.Span[at..]);
 }

@@ -52,8 +52,19 @@ public static class SystemFonts
     {
         var latin = Load(DEFAULT_LATIN);
         var cjkPath = Find(DEFAULT_CJK);
-        if (cjkPath is not null) latin.Fallbacks.Add(Font.FromBytes("NotoSansCJK", File.ReadAllBytes(cjkPath)));
+        if (cjkPath is not null) latin.Fallbacks.Add(OpenLazily("NotoSansCJK", cjkPath, 0));
         else EngineLog.Warning("Font not installed, Chinese text will show empty boxes: " + DEFAULT_CJK);
         return latin;
+    }
+
+    /// <summary>
+    /// An installed font opened the first time text asks it for a glyph, from the file mapped in
+    /// place where the rasterizer can: the CJK collection is some 20 MB, of which a session reads the
+    /// pages of the characters it shows.
+    /// </summary>
+    public static Font OpenLazily(string name, string path, int faceIndex)
+    {
+        var rasterizer = Graphics.RequireRasterizer();
+        return new Font(name, new LazyGlyphSource(name, () => rasterizer.OpenFile(path, faceIndex, name)));
     }
 }

@@ -25,13 +25,23 @@ public class GameManager : Manager
         mProgress = new LoadingProgress(facade);
         mAssets = facade.GetManager<AssetManager>();
         mLang = facade.GetManager<LangManager>();
-        StartTask(LoadSetting());
+        ScriptErrors.WatchBootStep(StartTask(LoadSetting()));
     }
 
     public void UpdateView(string label, float progress) => mProgress.Show(label, progress);
 
     public IEnumerator LoadSetting()
     {
+        if (SourceTree.IsActive)
+        {
+            if (File.Exists(SourceTree.SettingFile))
+            {
+                Util.Log("Load Setting File...\n" + SourceTree.SettingFile);
+                ReadSetting(File.ReadAllBytes(SourceTree.SettingFile));
+            }
+            yield return LoadConfig();
+            yield break;
+        }
         Util.Log("Load Setting File...\n" + Const.SettingPath);
         var bytes = mAssets.LoadStreamingBytes(Const.SettingPath);
         if (bytes == null && !Const.BundleMode)
@@ -74,6 +84,17 @@ public class GameManager : Manager
 
     public IEnumerator LoadConfig()
     {
+        if (SourceTree.IsActive)
+        {
+            LoadSourceConfig();
+            yield break;
+        }
+        if (!Const.BundleMode && string.IsNullOrEmpty(Const.AppURI))
+        {
+            // development mode without a setting file has no server to ask: it starts again as it first did
+            facade.SendNotification(Note.STARTUP);
+            yield break;
+        }
         while (true)
         {
             var path = Const.ConfigPath;
@@ -124,6 +145,25 @@ public class GameManager : Manager
         }
     }
 
+    /// <summary>The tree's config.txt as the remote config (none: empty); no build check and no hot update, the tree being the content.</summary>
+    void LoadSourceConfig()
+    {
+        var file = SourceTree.ConfigFile;
+        if (File.Exists(file))
+        {
+            Util.Log("Load Config File: " + file);
+            Config.Set(File.ReadAllText(file));
+        }
+        else
+        {
+            Util.Log("No config file in the source tree: " + file);
+            Config.Set("");
+        }
+        Const.IsDebug = Config.Get("DEBUG", "1") == "1";
+        Util.Log("Running from the source tree: " + SourceTree.Root);
+        facade.SendNotification(Note.STARTUP);
+    }
+
     /// <summary>Restarts the application from the first scene; the managers survive and set up again.</summary>
     public void ExitGame()
     {
@@ -140,7 +180,7 @@ public class GameManager : Manager
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
         mRestartHooked = false;
-        StartTask(RestartGame());
+        ScriptErrors.WatchBootStep(StartTask(RestartGame()));
     }
 
     public IEnumerator RestartGame()

@@ -16,6 +16,7 @@ public class Main : Behaviour
             Destroy(Node);
             return;
         }
+        StartupTrace.Step("boot: first frame, entry component started");
         SceneManager.KeepAcrossLoads(Node);
         StreamingAssets.Initialize();
         Const.AppID = Application.Identifier;

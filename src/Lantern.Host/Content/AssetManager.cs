@@ -5,7 +5,8 @@ namespace Lantern.Host;
 /// <summary>
 /// The one way the host and the scripts get content. Every file is read from the package or, when
 /// the hot update flagged it, from the download cache; bundles open with their dependencies and stay
-/// open while counted holders remain. With bundle mode off the bundle loaders give nothing.
+/// open while counted holders remain. With bundle mode off the bundle loaders give nothing, unless
+/// the game runs from its source tree (<see cref="SourceTree"/>), whose assets are packed on the fly.
 /// Node templates from bundles resolve their asset references through this manager.
 /// </summary>
 public partial class AssetManager : Manager, IAssetResolver
@@ -53,7 +54,7 @@ public partial class AssetManager : Manager, IAssetResolver
     /// <exception cref="FileNotFoundException">Bundle mode is on and "index.ab" cannot be opened.</exception>
     public AssetBundleManifest LoadAssetManifest(string path)
     {
-        if (!Const.BundleMode) return null;
+        if (!UsesBundles) return null;
         var bundle = AssetBundle.LoadFromFile(path)
             ?? throw new FileNotFoundException("The bundle manifest cannot be opened: " + path, path);
         var manifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ASSET_NAME);
@@ -64,7 +65,7 @@ public partial class AssetManager : Manager, IAssetResolver
     /// <exception cref="FileNotFoundException">Bundle mode is on and "assetconfig.ab" cannot be opened.</exception>
     public Dictionary<string, int> LoadAssetConfig(string path)
     {
-        if (!Const.BundleMode) return null;
+        if (!UsesBundles) return null;
         var bundle = AssetBundle.LoadFromFile(path)
             ?? throw new FileNotFoundException("The asset config cannot be opened: " + path, path);
         var text = bundle.LoadAsset<TextAsset>(CONFIG_ASSET);
@@ -74,12 +75,16 @@ public partial class AssetManager : Manager, IAssetResolver
         return AssetBundleNames.ParseConfig(content);
     }
 
+    /// <summary>Bundles are read in bundle mode, and from the packed source tree.</summary>
+    static bool UsesBundles => Const.BundleMode || SourceTree.IsActive;
+
     // ---- paths and flags
 
     public string GetAssetPath(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (name == FONT_NAME && Const.IsMultiLanguage) name = "fonts_text_" + FontVariant() + AssetBundleNames.EXTENSION;
+        if (SourceTree.IsActive) return SourceTree.BundleDir + name;
         return (mAssetMap.ContainsKey(name) ? Const.CachePath : Const.AssetsPath) + name;
     }
 
@@ -121,7 +126,7 @@ public partial class AssetManager : Manager, IAssetResolver
     /// <summary>The bundle, opened with its dependencies or counted once more; nothing (and no log line) with bundle mode off.</summary>
     public AssetBundle LoadAssetBundle(string abname)
     {
-        if (!Const.BundleMode) return null;
+        if (!UsesBundles) return null;
         var cache = Cache();
         if (cache.TryGetValue(abname, out var data))
         {
@@ -134,7 +139,7 @@ public partial class AssetManager : Manager, IAssetResolver
 
     public void UnloadAssetBundle(string abname)
     {
-        if (!Const.BundleMode) return; // nothing was opened
+        if (!UsesBundles) return; // nothing was opened
         if (!Cache().TryGetValue(abname, out var data)) return;
         if (data.reference-- != 1) return;
         UnloadDependencies(abname);
@@ -151,7 +156,7 @@ public partial class AssetManager : Manager, IAssetResolver
 
     /// <summary>The open bundle without counting a holder, or else <see cref="LoadAssetBundle"/>; nothing with bundle mode off.</summary>
     public AssetBundle GetAssetBundle(string abname) =>
-        !Const.BundleMode ? null : Cache().TryGetValue(abname, out var data) ? data.assetbundle : LoadAssetBundle(abname);
+        !UsesBundles ? null : Cache().TryGetValue(abname, out var data) ? data.assetbundle : LoadAssetBundle(abname);
 
     /// <summary>The number of holders of an open bundle; 0 when it is not open.</summary>
     public int GetReference(string abname) =>
@@ -258,7 +263,7 @@ public partial class AssetManager : Manager, IAssetResolver
     AssetBundle BundleFor(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!Const.BundleMode) return null;
+        if (!UsesBundles) return null;
         var abname = GetAssetBundleName(path);
         if (abname is null) return null;
         var bundle = GetAssetBundle(abname);
@@ -270,7 +275,7 @@ public partial class AssetManager : Manager, IAssetResolver
     public Asset LoadUncachedAsset(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!Const.BundleMode) return null;
+        if (!UsesBundles) return null;
         var abname = GetAssetBundleName(path);
         if (abname is null) return null;
         var name = AssetBundleNames.AssetName(path);

@@ -55,6 +55,7 @@ public class LuaClient : Behaviour
     /// <summary>Runs "main.lua" and calls its global main.</summary>
     protected void StartMain()
     {
+        StartupTrace.Step("boot: scriptkit run, running main.lua");
         luaState.DoFile("main.lua");
         var main = luaState.GetFunction("main");
         if (main is null) throw new LuaException("main.lua defines no global function main");

@@ -55,6 +55,7 @@ public static unsafe partial class LuaApi
     /* [-0, +0, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
     /* [-0, +0, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     /* [-0, +0, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial nuint lua_rawlen(IntPtr L, int idx);
+    /* [-0, +0, -] */ [LibraryImport(LUA), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     /// <summary>
     /// lua_tolstring is tagged 'm' because it converts a number in place; on a value already known to
     /// be a string it only reads, so it is '-' here, and only ever called so.
@@ -84,9 +85,9 @@ public static unsafe partial class LuaApi
     /* [-0, +2, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial int lt_pushref(IntPtr L, int reference);
     /* [-0, +(0|1), -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial int lt_pushslot(IntPtr L, int weakref, int slot);
     /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial int lt_toslot(IntPtr L, int idx);
-    /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial int lt_isvalue(IntPtr L, int idx, int mtref);
-    /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial int lt_tovalue(IntPtr L, int idx, LuaShape* shape, int keysref, float* v);
-    /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial int lt_checkvalue(IntPtr L, int idx, LuaShape* shape, int keysref, float* v);
+    /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial IntPtr lt_tablemetatable(IntPtr L, int idx);
+    /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial int lt_tovalue(IntPtr L, int idx, LuaShape* shape, float* v);
+    /* [-0, +0, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial int lt_checkvalue(IntPtr L, int idx, LuaShape* shape, float* v);
     /* [-0, +2, -] */ [LibraryImport(LANTERN), SuppressGCTransition] public static partial void lt_pushindexers(IntPtr L);
     /* [-0, +1, -] */ [LibraryImport(LANTERN), SuppressGCTransition] internal static partial void lt_pushnamespaceindex(IntPtr L);
     /* [-0, +0, -] */ [LibraryImport(LANTERN)] public static partial void lt_unref(IntPtr L, int r);
@@ -105,7 +106,7 @@ public static unsafe partial class LuaApi
     /* [-1, +0, -] */ [LibraryImport(LANTERN)] internal static partial int lt_rawseti(IntPtr L, int idx, long n);
     /* [-0, +1, -] */ [LibraryImport(LANTERN)] internal static partial int lt_pushfunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f);
     /* [-0, +1, -] */ [LibraryImport(LANTERN)] internal static partial int lt_newobject(IntPtr L, int slot, int mtref, int weakref);
-    /* [-0, +1, -] */ [LibraryImport(LANTERN)] internal static partial int lt_pushvalue(IntPtr L, LuaShape* shape, int keysref, float* v);
+    /* [-0, +1, -] */ [LibraryImport(LANTERN)] internal static partial int lt_pushvalue(IntPtr L, LuaShape* shape, float* v);
     /* [-2, +1, -] */ [LibraryImport(LANTERN)] internal static partial int lt_makeindex(IntPtr L);
     /* [-4, +1, -] */ [LibraryImport(LANTERN)] internal static partial int lt_makenewindex(IntPtr L);
     /* [-0, +0, -] */ [LibraryImport(LANTERN)] internal static partial int lt_merge(IntPtr L, int src, int dst);

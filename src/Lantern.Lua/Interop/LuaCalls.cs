@@ -31,7 +31,7 @@ internal static unsafe class LuaCalls
     public static void RawSetI(IntPtr L, int idx, long n) => Check(L, lt_rawseti(L, idx, n));
     public static void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Check(L, lt_pushfunction(L, f));
     public static void NewObject(IntPtr L, int slot, int mtref, int weakref) => Check(L, lt_newobject(L, slot, mtref, weakref));
-    public static void PushValue(IntPtr L, LuaShape* shape, int keysref, float* v) => Check(L, lt_pushvalue(L, shape, keysref, v));
+    public static void PushValue(IntPtr L, LuaShape* shape, float* v) => Check(L, lt_pushvalue(L, shape, v));
     public static void MakeIndex(IntPtr L) => Check(L, lt_makeindex(L));
     public static void MakeNewIndex(IntPtr L) => Check(L, lt_makenewindex(L));
     public static void Merge(IntPtr L, int src, int dst) => Check(L, lt_merge(L, src, dst));

@@ -19,7 +19,6 @@ internal unsafe struct LuaPending
     public LuaShape* Shape;
     public int Kind;
     public int Slot, Metatable, WeakRef;
-    public int KeysRef;
     public fixed float Floats[FLOATS];
 
     [ThreadStatic] static LuaPending* tArea;

@@ -16,4 +16,6 @@ internal unsafe struct LuaShape
     /// <summary>The shape of each nested field (a pointer), 0 for a number.</summary>
     public fixed ulong Nested[LuaValueTypes.MAX_FIELDS];
     public fixed float Missing[LuaValueTypes.MAX_FIELDS];
+    /// <summary>The metatable's address (tables never move; the reference keeps it alive), for a check without a registry read.</summary>
+    public IntPtr Metatable;
 }

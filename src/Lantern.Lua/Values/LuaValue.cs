@@ -30,7 +30,6 @@ public static unsafe class LuaValue<T>
         var state = LuaState.FromL(L);
         var p = LuaPending.Area;
         p->Shape = state.OpenShape(kind);
-        p->KeysRef = state.mValueKeys;
         Unsafe.CopyBlockUnaligned(p->Floats, Unsafe.AsPointer(ref value), (uint)Unsafe.SizeOf<T>());
         p->Kind = LuaPending.VALUE;
         return RETURN_PENDING;

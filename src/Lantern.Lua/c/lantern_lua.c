@@ -26,14 +26,15 @@
 
 /* A value type as the host's registry describes it (Interop/LuaShape.cs has the same layout): its
  * fields in the order of the host value's floats, each a number or a nested value. Field names are
- * indices into the keys table, which the host interns once per state and passes by reference. */
+ * registry references of the name strings, which the host interns once per state. */
 #define LT_SHAPE_FIELDS 8
 typedef struct lt_shape {
     int mtref;                                      /* registry ref of the metatable */
     int count;                                      /* fields */
-    int keys[LT_SHAPE_FIELDS];                      /* each field's name in the keys table */
+    int keys[LT_SHAPE_FIELDS];                      /* each field's name: a registry ref */
     const struct lt_shape *nested[LT_SHAPE_FIELDS]; /* a nested field's shape; NULL for a number */
     float missing[LT_SHAPE_FIELDS];                 /* what a missing number field reads */
+    const void *mt;                                 /* the metatable itself: tables never move, and the ref keeps it */
 } lt_shape;
 
 /* ---- the pending area: the one result or error text a managed function leaves for lt_call ---- */
@@ -52,7 +53,6 @@ typedef struct lt_pending {
     const lt_shape *shape;            /* value: its shape, floats below */
     int kind;
     int slot, mtref, weakref;         /* object: as lt_newobject takes them */
-    int keysref;                      /* value: the keys table */
     float floats[LT_PENDING_FLOATS];
 } lt_pending;
 
@@ -77,7 +77,7 @@ LT_EXPORT int lt_pending_reserve(size_t n)
 }
 
 static void new_object(lua_State *L, int slot, int mtref, int weakref);
-static void push_value(lua_State *L, int keys, const lt_shape *shape, const float **v);
+static void push_value(lua_State *L, const lt_shape *shape, const float **v);
 
 /* [-0, +1, m] Pushes what the pending area holds. */
 static void push_pending(lua_State *L)
@@ -89,11 +89,7 @@ static void push_pending(lua_State *L)
         break;
     case LT_PENDING_VALUE: {
         const float *v = pending.floats;
-        int keys;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, pending.keysref);
-        keys = lua_gettop(L);
-        push_value(L, keys, pending.shape, &v);
-        lua_remove(L, keys);
+        push_value(L, pending.shape, &v);
         break;
     }
     default:
@@ -887,13 +883,13 @@ LT_EXPORT void lt_pushindexers(lua_State *L)
 /* ---- value types: tables with a class table as metatable and named number fields ---- */
 
 /* Pushes a fresh table of the shape with the floats at *v (advanced past them). */
-static void push_value(lua_State *L, int keys, const lt_shape *shape, const float **v)
+static void push_value(lua_State *L, const lt_shape *shape, const float **v)
 {
     int i;
     lua_createtable(L, 0, shape->count);
     for (i = 0; i < shape->count; i++) {
-        lua_rawgeti(L, keys, shape->keys[i]);
-        if (shape->nested[i] != NULL) push_value(L, keys, shape->nested[i], v);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, shape->keys[i]);
+        if (shape->nested[i] != NULL) push_value(L, shape->nested[i], v);
         else lua_pushnumber(L, *(*v)++);
         lua_rawset(L, -3); /* a fresh table without metatable: the same as a plain set */
     }
@@ -901,73 +897,101 @@ static void push_value(lua_State *L, int keys, const lt_shape *shape, const floa
     lua_setmetatable(L, -2);
 }
 
-typedef struct { const lt_shape *shape; int keysref; const float *v; } value_args;
+typedef struct { const lt_shape *shape; const float *v; } value_args;
 
 static int do_pushvalue(lua_State *L)
 {
     value_args *a = (value_args *)lua_touserdata(L, 1);
     const float *v = a->v;
-    int keys;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, a->keysref);
-    keys = lua_gettop(L);
-    push_value(L, keys, a->shape, &v);
+    push_value(L, a->shape, &v);
     return 1;
 }
 
 /* [-0, +1, -] A fresh value-type table of the shape with the floats at v, protected. */
-LT_EXPORT int lt_pushvalue(lua_State *L, const lt_shape *shape, int keysref, const float *v)
+LT_EXPORT int lt_pushvalue(lua_State *L, const lt_shape *shape, const float *v)
 {
-    value_args a = { shape, keysref, v };
+    value_args a = { shape, v };
     return protect(L, do_pushvalue, &a, 0, 1);
 }
 
-/* [-0, +0, -] True when the value at idx is a table whose metatable is registry[mtref]. */
-LT_EXPORT int lt_isvalue(lua_State *L, int idx, int mtref)
+/* [-0, +0, -] The metatable of the table at idx, as a pointer; NULL for any other value or a table without one. */
+LT_EXPORT const void *lt_tablemetatable(lua_State *L, int idx)
 {
-    int same;
-    if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return 0;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
-    same = lua_rawequal(L, -1, -2);
-    lua_pop(L, 2);
-    return same;
+    const void *mt;
+    if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return NULL;
+    mt = lua_topointer(L, -1);
+    lua_pop(L, 1);
+    return mt;
 }
 
 /* Reads the fields of the table at idx (absolute; 0: no table, every field missing) into *out
  * (advanced past them): a missing number reads its default, a missing or non-table nested field
- * reads the defaults of its shape. */
-static void read_value(lua_State *L, int idx, int keys, const lt_shape *shape, float **out)
+ * reads the defaults of its shape. Each field's value stays on the stack (the caller drops them
+ * all at once): one API call fewer a field than popping each. */
+static void read_value(lua_State *L, int idx, const lt_shape *shape, float **out)
 {
     int i;
     for (i = 0; i < shape->count; i++) {
         int t = LUA_TNIL;
         if (idx != 0) {
-            lua_rawgeti(L, keys, shape->keys[i]);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, shape->keys[i]);
             t = lua_rawget(L, idx);
         }
-        if (shape->nested[i] != NULL) read_value(L, t == LUA_TTABLE ? lua_gettop(L) : 0, keys, shape->nested[i], out);
-        else *(*out)++ = t == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : shape->missing[i];
-        if (idx != 0) lua_pop(L, 1);
+        if (shape->nested[i] != NULL)
+            read_value(L, t == LUA_TTABLE ? lua_gettop(L) : 0, shape->nested[i], out);
+        else
+            *(*out)++ = t == LUA_TNUMBER ? (float)lua_tonumberx(L, -1, NULL) : shape->missing[i];
     }
 }
 
-/* [-0, +0, -] Reads the fields of a value-type table.
- * Raw reads of names already interned: never raises, never allocates. */
-LT_EXPORT int lt_tovalue(lua_State *L, int idx, const lt_shape *shape, int keysref, float *out)
+/* The values read_value leaves on the stack for a table of the shape. */
+static int read_room(const lt_shape *shape)
 {
-    int keys;
-    if (lua_type(L, idx) != LUA_TTABLE) return 0;
-    idx = lua_absindex(L, idx);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
-    keys = lua_gettop(L);
-    read_value(L, idx, keys, shape, &out);
-    lua_pop(L, 1);
+    int i, n = shape->count;
+    for (i = 0; i < shape->count; i++)
+        if (shape->nested[i] != NULL) n += read_room(shape->nested[i]);
+    return n;
+}
+
+/* Reads the table at idx, absolute, with `above` values of the caller's on top of the stack, which
+ * go with the fields' values. 0 when the stack cannot grow. */
+/* Slots a read may take without asking: what the reads have always taken, with the caller's use of
+ * the LUA_MINSTACK slots a C function is given. */
+#define LT_READ_FREE_SLOTS 3
+
+static int read_fields(lua_State *L, int idx, const lt_shape *shape, float *out, int above)
+{
+    int room = read_room(shape);
+    /* a C function is sure of LUA_MINSTACK free slots only, and the managed caller may have used some */
+    if (room + above > LT_READ_FREE_SLOTS && !lua_checkstack(L, room)) {
+        if (above > 0) lua_pop(L, above);
+        return 0;
+    }
+    read_value(L, idx, shape, &out);
+    lua_pop(L, room + above);
     return 1;
 }
 
-/* [-0, +0, -] lt_isvalue and lt_tovalue in one: 1 with the fields read when the value at idx is of the shape. */
-LT_EXPORT int lt_checkvalue(lua_State *L, int idx, const lt_shape *shape, int keysref, float *out)
+/* [-0, +0, -] Reads the fields of any table as the shape (missing ones read their defaults); 0
+ * when the value at idx is no table. Raw reads of names already interned: never raises, never
+ * allocates (lua_checkstack reports a stack that cannot grow rather than raising). */
+LT_EXPORT int lt_tovalue(lua_State *L, int idx, const lt_shape *shape, float *out)
 {
-    return lt_isvalue(L, idx, shape->mtref) && lt_tovalue(L, idx, shape, keysref, out);
+    if (lua_type(L, idx) != LUA_TTABLE) return 0;
+    return read_fields(L, lua_absindex(L, idx), shape, out, 0);
+}
+
+/* [-0, +0, -] 1 with the fields read when the value at idx is a table of the shape (its
+ * metatable); 0 for anything else. One call for the check and the read. */
+LT_EXPORT int lt_checkvalue(lua_State *L, int idx, const lt_shape *shape, float *out)
+{
+    if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return 0;
+    if (lua_topointer(L, -1) != shape->mt) {
+        lua_pop(L, 1);
+        return 0;
+    }
+    /* the metatable stays until the fields are read (one pop for all), so idx counts one more down */
+    return read_fields(L, idx < 0 ? lua_gettop(L) + idx : idx, shape, out, 1);
 }
 
 typedef struct { const char *path; int type; } path_args;

@@ -43,33 +43,9 @@ public static class Bundler
             throw new BundleException($"no rule of {options.AssetConfigPath} gives a bundle for these asset paths:\n  " + string.Join("\n  ", uncovered));
         CheckBundleNames(assets);
 
-        var dependencies = Dependencies(assets);
-        var groups = new SortedDictionary<string, List<PackedAsset>>(StringComparer.Ordinal);
-        foreach (var a in assets.Concat(lua.Scripts))
-        {
-            if (!groups.TryGetValue(a.Bundle, out var list)) groups[a.Bundle] = list = new List<PackedAsset>();
-            list.Add(a);
-        }
-
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
-        progress.Begin("Packing bundles", groups.Count + 3);
-        foreach (var (bundle, members) in groups)
-        {
-            progress.Advance(bundle);
-            if (bundle == AssetManager.FONT_NAME)
-                foreach (var lang in FontFiles.LANGUAGES)
-                    Pack(files, counts, "fonts_text_" + lang + AssetBundleNames.EXTENSION, members.Where(m => m.Language is null || m.Language == lang));
-            else
-                Pack(files, counts, bundle, members);
-        }
-
-        var manifest = AssetBundleManifest.Build(groups.Keys.ToDictionary(b => b,
-            b => dependencies.TryGetValue(b, out var d) ? (IEnumerable<string>)d : Array.Empty<string>(), StringComparer.Ordinal));
-        progress.Advance(AssetManager.MANIFEST_BUNDLE);
-        Pack(files, counts, AssetManager.MANIFEST_BUNDLE, new[] { Fixed(AssetBundleManifest.ASSET_NAME, BundleKinds.MANIFEST, manifest.ToJson()) });
-        progress.Advance(AssetManager.CONFIG_BUNDLE);
-        Pack(files, counts, AssetManager.CONFIG_BUNDLE, new[] { Fixed(AssetManager.CONFIG_ASSET, BundleKinds.TEXT, Encoding.UTF8.GetBytes(configText)) });
+        var manifest = PackBundles(assets, lua.Scripts, configText, files, counts, progress, extraSteps: 1);
         progress.Advance(LUA_CONFIG_BUNDLE);
         Pack(files, counts, LUA_CONFIG_BUNDLE, new[] { Fixed(LUA_CONFIG_ASSET, BundleKinds.TEXT, Encoding.UTF8.GetBytes(string.Join("\n", lua.Bundles))) });
 
@@ -91,6 +67,65 @@ public static class Bundler
             Bundles = bundleFiles, DataFiles = dataFiles, Manifest = manifest,
             Written = written, Unchanged = unchanged, Removed = removed,
         };
+    }
+
+    /// <summary>
+    /// The asset tree of a game's sources alone, packed as <see cref="Run"/> packs it (bundles, the
+    /// dependency manifest, the asset config, per-language fonts) into <paramref name="output"/>; no Lua
+    /// bundles, data tables or version manifests. Running from the source tree reads these.
+    /// </summary>
+    public static void PackAssetTree(string source, string output)
+    {
+        var options = new BundlerOptions { Source = source, Output = output };
+        if (!Directory.Exists(source)) throw new BundleException($"{source}: the source folder does not exist");
+        var progress = new QuietProgress();
+        var (configText, config) = AssetConfigFile.Read(options.AssetConfigPath);
+        var assets = Directory.Exists(options.AssetsDir) ? AssetTreeScanner.Scan(options.AssetsDir, progress) : new List<PackedAsset>();
+        AddFonts(assets, FontFiles.Read(options.FontsPath), options.FontsPath);
+        var uncovered = new List<string>();
+        foreach (var a in assets)
+        {
+            a.Bundle = AssetBundleNames.Derive(a.Path, config);
+            if (a.Bundle is null) uncovered.Add(a.Path);
+        }
+        if (uncovered.Count > 0)
+            throw new BundleException($"no rule of {options.AssetConfigPath} gives a bundle for these asset paths:\n  " + string.Join("\n  ", uncovered));
+        CheckBundleNames(assets);
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        PackBundles(assets, Array.Empty<PackedAsset>(), configText, files, new Dictionary<string, int>(StringComparer.Ordinal), progress, extraSteps: 0);
+        OutputFolder.Write(output, files);
+    }
+
+    /// <summary>Packs the assets and scripts by bundle, the dependency manifest and the asset config into <paramref name="files"/>.</summary>
+    static AssetBundleManifest PackBundles(List<PackedAsset> assets, IEnumerable<PackedAsset> scripts, string configText,
+        SortedDictionary<string, byte[]> files, Dictionary<string, int> counts, IBundleProgress progress, int extraSteps)
+    {
+        var dependencies = Dependencies(assets);
+        var groups = new SortedDictionary<string, List<PackedAsset>>(StringComparer.Ordinal);
+        foreach (var a in assets.Concat(scripts))
+        {
+            if (!groups.TryGetValue(a.Bundle, out var list)) groups[a.Bundle] = list = new List<PackedAsset>();
+            list.Add(a);
+        }
+
+        progress.Begin("Packing bundles", groups.Count + 2 + extraSteps);
+        foreach (var (bundle, members) in groups)
+        {
+            progress.Advance(bundle);
+            if (bundle == AssetManager.FONT_NAME)
+                foreach (var lang in FontFiles.LANGUAGES)
+                    Pack(files, counts, "fonts_text_" + lang + AssetBundleNames.EXTENSION, members.Where(m => m.Language is null || m.Language == lang));
+            else
+                Pack(files, counts, bundle, members);
+        }
+
+        var manifest = AssetBundleManifest.Build(groups.Keys.ToDictionary(b => b,
+            b => dependencies.TryGetValue(b, out var d) ? (IEnumerable<string>)d : Array.Empty<string>(), StringComparer.Ordinal));
+        progress.Advance(AssetManager.MANIFEST_BUNDLE);
+        Pack(files, counts, AssetManager.MANIFEST_BUNDLE, new[] { Fixed(AssetBundleManifest.ASSET_NAME, BundleKinds.MANIFEST, manifest.ToJson()) });
+        progress.Advance(AssetManager.CONFIG_BUNDLE);
+        Pack(files, counts, AssetManager.CONFIG_BUNDLE, new[] { Fixed(AssetManager.CONFIG_ASSET, BundleKinds.TEXT, Encoding.UTF8.GetBytes(configText)) });
+        return manifest;
     }
 
     static byte[] SignatureFile(BundlerOptions options, string manifest, byte[] content)

@@ -53,6 +53,22 @@ public class NodeCopierTests : ContextFixture
     }
 
     [Fact]
+    public void BuildsAndCopiesStayTheSameWhenTheFieldAccessorsTurnCompiled()
+    {
+        // the first uses of a field go through reflection, the later ones through a compiled accessor
+        var assets = new MapResolver("ui/panel.png", "ui/a.png");
+        var template = Template.Parse(TemplateRoundTripTests.PANEL, "Panel.template");
+        var first = template.Instantiate(null, assets);
+        for (int i = 0; i < Member.COMPILE_AFTER + 2; i++)
+        {
+            var built = template.Instantiate(null, assets);
+            TemplateRoundTripTests.AssertSameTree(first, first, built, built);
+            var copy = Node.Instantiate(built);
+            TemplateRoundTripTests.AssertSameTree(built, built, copy, copy);
+        }
+    }
+
+    [Fact]
     public void CopiedCollectionsAndDataAreIndependent()
     {
         var original = new Node("N");

@@ -71,6 +71,67 @@ public class RenderAssetTests : UiFixture
     }
 
     [Fact]
+    public void ACollectionsFaceReadsTheSameInPlaceAsSplitOut()
+    {
+        var noto = SystemFonts.Find(SystemFonts.DEFAULT_CJK);
+        if (noto is null) return; // ./lantern installs it
+        var whole = File.ReadAllBytes(noto);
+        using var mapped = MappedFile.Open(noto);
+        foreach (int face in new[] { 0, 2 })
+        {
+            var split = new FontTables(FontTables.ExtractFace(whole, face, "NotoSansCJK"), "NotoSansCJK");
+            var inPlace = new FontTables(mapped.Memory, FontTables.FaceStart(mapped.GetSpan(), face, "NotoSansCJK"), "NotoSansCJK");
+            Assert.Equal((split.UnitsPerEm, split.Ascender, split.Descender, split.LineGap, split.NumGlyphs),
+                (inPlace.UnitsPerEm, inPlace.Ascender, inPlace.Descender, inPlace.LineGap, inPlace.NumGlyphs));
+            foreach (int c in new[] { 'A', 0x4F60, 0x597D, 0x9AD4, 0x1F600 })
+            {
+                Assert.Equal(split.GlyphIndex(c), inPlace.GlyphIndex(c));
+                Assert.Equal(split.AdvanceWidth(split.GlyphIndex(c)), inPlace.AdvanceWidth(inPlace.GlyphIndex(c)));
+            }
+        }
+        Assert.Equal(Assert.Throws<FormatException>(() => FontTables.ExtractFace(whole, 99, "NotoSansCJK")).Message,
+            Assert.Throws<FormatException>(() => FontTables.FaceStart(mapped.GetSpan(), 99, "NotoSansCJK")).Message);
+    }
+
+    [Fact]
+    public void ALazyFallbackOpensWhenACharacterNeedsItAndOnce()
+    {
+        int opened = 0;
+        var lazy = new LazyGlyphSource("Cjk", () => { opened++; return new UiBoxes(); });
+        var latin = new Font("Latin", new OnlyAscii());
+        var cjk = new Font("Cjk", lazy);
+        latin.Fallbacks.Add(cjk);
+        Assert.Same(latin, latin.FontFor('a'));
+        latin.GetGlyph('a', 20, false);
+        Assert.Equal(0, opened);
+        Assert.Same(cjk, latin.FontFor(0x4F60));
+        latin.GetGlyph(0x4F61, 20, false);
+        Assert.Equal(1, opened);
+        Assert.True(lazy.IsOpened);
+    }
+
+    [Fact]
+    public void AFallbackThatCannotOpenLogsOnceAndHasNoGlyphs()
+    {
+        var log = new List<string>();
+        Action<LogLevel, string> listen = (_, text) => log.Add(text);
+        EngineLog.MessageLogged += listen;
+        try
+        {
+            var lazy = new LazyGlyphSource("Cjk", () => throw new FormatException("font \"Cjk\": the collection is damaged"));
+            var latin = new Font("Latin", new OnlyAscii());
+            var cjk = new Font("Cjk", lazy);
+            latin.Fallbacks.Add(cjk);
+            Assert.NotSame(cjk, latin.FontFor(0x4F60));
+            Assert.NotSame(cjk, latin.FontFor(0x4F61));
+            Assert.False(lazy.HasGlyph(0x4F60));
+            Assert.Equal(new[] { "Font cannot be opened, its characters show as boxes: Cjk (font \"Cjk\": the collection is damaged)" },
+                log.Where(l => l.StartsWith("Font cannot be opened", StringComparison.Ordinal)));
+        }
+        finally { EngineLog.MessageLogged -= listen; }
+    }
+
+    [Fact]
     public void FallbackFontsFillInMissingCharactersIntoTheFirstFontsAtlas()
     {
         var latin = new Font("Latin", new OnlyAscii());

@@ -17,6 +17,7 @@ public class PreloadCommand : SimpleCommand
         var view = template.Instantiate(layer.Popup).GetComponent<PreloadView>()
             ?? throw new InvalidOperationException(PreloadView.TEMPLATE + " has no PreloadView on its root");
         facade.RegisterMediator(new PreloadMediator(view));
+        StartupTrace.Step("boot: loading screen made");
         var group = view.GetComponent<CanvasGroup>();
         if (group != null)
         {
@@ -27,10 +28,12 @@ public class PreloadCommand : SimpleCommand
         // The asset manager first: the Lua state's file loader, made when its manager is attached, uses it.
         facade.AddManager<AssetManager>();
         facade.AddManager<LuaManager>();
+        StartupTrace.Step("boot: Lua state built");
         facade.AddManager<AudioManager>();
         facade.AddManager<NetworkManager>();
 
         facade.AddManager<LangManager>().Initialize();
         facade.AddManager<GameManager>().Initialize();
+        StartupTrace.Step("boot: managers made");
     }
 }

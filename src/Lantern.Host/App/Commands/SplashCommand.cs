@@ -15,6 +15,7 @@ public class SplashCommand : SimpleCommand
     {
         var layer = AppFacade.Instance.AddManager<LayerManager>();
         layer.Initialize();
+        StartupTrace.Step("boot: UI layers set up");
         if (!Const.IsShowSplash)
         {
             SendNotification(Note.PRELOAD);

@@ -16,8 +16,10 @@ public class StartupCommand : SimpleCommand
         var network = facade.GetManager<NetworkManager>();
         var audio = facade.GetManager<AudioManager>();
 
+        StartupTrace.Step("boot: setting, config and update done");
         assets?.Initialize();
         lang?.Initialize();
+        StartupTrace.Step("boot: assets and language ready");
         try
         {
             lua?.Initialize();
@@ -26,10 +28,12 @@ public class StartupCommand : SimpleCommand
         {
             // A script error in main is the game's, not the boot's: it is logged with its
             // traceback and the boot finishes, so the screen does not stay on the loading view.
-            EngineLog.Exception(ex);
+            ScriptErrors.BootError(ex);
         }
+        StartupTrace.Step("boot: scripts started (main.lua and main)");
         network?.Initialize();
         audio?.Initialize();
+        StartupTrace.Step("boot: network and audio ready");
 
         if (facade.RetrieveMediator(PreloadMediator.NAME) is not PreloadMediator mediator) return;
         if (mediator.ViewComponent is not BaseView view || view == null)

@@ -27,6 +27,7 @@ namespace Lantern.Host;
 [LuaBind(typeof(TextAsset))]
 [LuaBind(typeof(Template))]
 [LuaBind(typeof(AudioClip))]
+[LuaBind(typeof(AudioSource))]
 [LuaBind(typeof(FrameTask))]
 [LuaBind(typeof(Screen))]
 [LuaBind(typeof(Input))]
