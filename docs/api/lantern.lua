@@ -1832,6 +1832,7 @@ function Lantern.Engine.VideoClip.New(name, encoded, format, sourceFile) end
 ---@field width integer (read-only)
 ---@field height integer (read-only)
 ---@field frameRate number (read-only)
+---@field audioSource Lantern.Engine.AudioSource (read-only)
 Lantern.Engine.VideoPlayer = {}
 
 function Lantern.Engine.VideoPlayer:Play() end

@@ -8,7 +8,8 @@ namespace Lantern.Engine;
 /// Decodes one video in a child process: ffprobe reads its size and frame rate, then ffmpeg writes
 /// raw RGBA frames (rows top first) into a pipe that a reader thread cuts into frames. A damaged or
 /// hostile file can only make the child fail, never the host. A few frames are decoded ahead; the
-/// child waits while the player has not taken them.
+/// child waits while the player has not taken them. The sound, when there is one and it is asked
+/// for, comes from a second child as 16-bit stereo PCM at 44.1 kHz, read whole.
 /// </summary>
 internal sealed class FFmpegDecoder : IDisposable
 {
@@ -25,12 +26,27 @@ internal sealed class FFmpegDecoder : IDisposable
     volatile bool mEnded;
     volatile bool mOpened;
 
-    public FFmpegDecoder(string source)
+    public const int SOUND_RATE = 44100;
+
+    readonly bool mWithSound;
+    Thread mSoundThread;
+    Process mSoundProcess;
+    volatile short[] mSound;
+    volatile bool mSoundDone;
+
+    public FFmpegDecoder(string source, bool withSound)
     {
         mSource = source;
+        mWithSound = withSound;
+        mSoundDone = !withSound;
         mThread = new Thread(Run) { IsBackground = true, Name = "Video decoder" };
         mThread.Start();
     }
+
+    /// <summary>The whole sound track, stereo samples interleaved, once read; null before, or when there is none.</summary>
+    public short[] Sound => mSound;
+    /// <summary>The sound track has been read, or there is none to read.</summary>
+    public bool IsSoundDone => mSoundDone;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -75,6 +91,11 @@ internal sealed class FFmpegDecoder : IDisposable
             if (mStop.IsCancellationRequested) return;
             int size = Width * Height * 4;
             for (int i = 0; i < AHEAD; i++) Release(new byte[size]);
+            if (mWithSound)
+            {
+                mSoundThread = new Thread(ReadSound) { IsBackground = true, Name = "Video sound decoder" };
+                mSoundThread.Start();
+            }
             mOpened = true;
             Decode(size);
         }
@@ -151,6 +172,34 @@ internal sealed class FFmpegDecoder : IDisposable
             throw new IOException(Trimmed(errors.Result, "ffmpeg failed with exit code " + process.ExitCode));
     }
 
+    void ReadSound()
+    {
+        try
+        {
+            var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-v", "error", "-nostdin", "-i", mSource, "-vn", "-sn", "-f", "s16le", "-acodec", "pcm_s16le",
+                         "-ac", "2", "-ar", SOUND_RATE.ToString(CultureInfo.InvariantCulture), "pipe:1" })
+                info.ArgumentList.Add(a);
+            var process = Process.Start(info);
+            if (process is null) return;
+            lock (mStop) mSoundProcess = process;
+            _ = process.StandardError.ReadToEndAsync();
+            using var pcm = new MemoryStream();
+            var buffer = new byte[65536];
+            var stdout = process.StandardOutput.BaseStream;
+            int n;
+            while (!mStop.IsCancellationRequested && (n = stdout.Read(buffer, 0, buffer.Length)) > 0) pcm.Write(buffer, 0, n);
+            process.WaitForExit();
+            // a video without sound makes this child fail: it simply plays silent
+            if (mStop.IsCancellationRequested || pcm.Length < 4) return;
+            var samples = new short[pcm.Length / 2 / 2 * 2];
+            Buffer.BlockCopy(pcm.GetBuffer(), 0, samples, 0, samples.Length * 2);
+            mSound = samples;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        finally { mSoundDone = true; }
+    }
+
     static bool ReadFrame(Stream stream, byte[] buffer, int size)
     {
         int got = 0;
@@ -187,10 +236,15 @@ internal sealed class FFmpegDecoder : IDisposable
         mStop.Cancel();
         lock (mStop)
         {
-            try { if (mProcess is { HasExited: false }) mProcess.Kill(true); }
-            catch (InvalidOperationException) { } // it ended meanwhile
+            foreach (var p in new[] { mProcess, mSoundProcess })
+            {
+                try { if (p is { HasExited: false }) p.Kill(true); }
+                catch (InvalidOperationException) { } // it ended meanwhile
+            }
         }
         mThread.Join(TimeSpan.FromSeconds(5));
+        mSoundThread?.Join(TimeSpan.FromSeconds(5));
         mProcess?.Dispose();
+        mSoundProcess?.Dispose();
     }
 }

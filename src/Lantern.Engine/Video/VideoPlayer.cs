@@ -29,8 +29,8 @@ public delegate void VideoPlayerError(VideoPlayer source, string message);
 /// Plays a video decoded by FFmpeg in a child process. Frames are shown at their times: the clock
 /// runs from the first decoded frame in real time, a frame whose time has passed while a later one
 /// is due is dropped, and playback never slows to wait for frames. At the last frame
-/// <see cref="loopPointReached"/> is raised; a looping player then starts again. Videos play
-/// without sound.
+/// <see cref="loopPointReached"/> is raised; a looping player then starts again. The video's sound
+/// plays through an <see cref="AudioSource"/> on the player's node, from the video's time.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
@@ -62,6 +62,9 @@ public sealed class VideoPlayer : Behaviour
     Node mSurface;
     RawImage mPicture;
     Vector2 mFitView;
+    AudioClip mSound;
+    AudioSource mSpeaker;
+    bool mSoundStarted;
 
     public Texture2D texture => mTexture;
     public bool isPlaying => mPlaying && !mPaused;
@@ -92,6 +95,7 @@ public sealed class VideoPlayer : Behaviour
     {
         if (mPlaying)
         {
+            if (mPaused && mSpeaker is not null && mSoundStarted) mSpeaker.UnPause();
             mPaused = false;
             return;
         }
@@ -103,8 +107,13 @@ public sealed class VideoPlayer : Behaviour
 
     public void Pause()
     {
-        if (mPlaying) mPaused = true;
+        if (!mPlaying) return;
+        mPaused = true;
+        if (mSpeaker is not null && mSoundStarted) mSpeaker.Pause();
     }
+
+    /// <summary>The source the video's sound plays through, once the sound is read; null for a silent video.</summary>
+    public AudioSource audioSource => mSpeaker;
 
     /// <summary>Stops and lets the decoder go; Play starts from the beginning.</summary>
     public void Stop()
@@ -112,6 +121,7 @@ public sealed class VideoPlayer : Behaviour
         mPlaying = false;
         mPaused = false;
         CloseDecoder();
+        StopSound();
         if (mSurface is not null) mSurface.SetActive(false);
     }
 
@@ -122,7 +132,9 @@ public sealed class VideoPlayer : Behaviour
         mShown = -1;
         mPrepared = false;
         framesShown = framesDropped = 0;
-        mDecoder = new FFmpegDecoder(path);
+        StopSound();
+        // the sound is read once per source; a loop plays it again
+        mDecoder = new FFmpegDecoder(path, mSound is null);
     }
 
     string SourcePath()
@@ -170,6 +182,7 @@ public sealed class VideoPlayer : Behaviour
         if (mPicture is not null && View() != mFitView) Fit(); // the screen changed
         if (mPaused) return;
         mTime += Time.UnscaledDeltaTime;
+        if (!mSoundStarted) StartSound(d);
         ShowDue(d);
         if (d.IsEnded && !d.TryPeek(out _) && mTime >= (mShown + 1) / d.FrameRate) Finish();
     }
@@ -199,6 +212,33 @@ public sealed class VideoPlayer : Behaviour
         if (mShown == 0 || mPicture is not null && !mPicture.Node.ActiveSelf) Surface(true);
     }
 
+    void StartSound(FFmpegDecoder d)
+    {
+        if (mSound is null)
+        {
+            if (!d.IsSoundDone) return;
+            var pcm = d.Sound;
+            if (pcm is null)
+            {
+                mSoundStarted = true; // silent
+                return;
+            }
+            mSound = AudioClip.Create(Node.Name + " sound", pcm, 2, FFmpegDecoder.SOUND_RATE);
+        }
+        mSoundStarted = true;
+        if (mTime >= mSound.Length) return;
+        mSpeaker ??= Node.GetComponent<AudioSource>() ?? Node.AddComponent<AudioSource>();
+        mSpeaker.Clip = mSound;
+        mSpeaker.Play();
+        mSpeaker.Time = (float)mTime; // the sound joins at the video's time
+    }
+
+    void StopSound()
+    {
+        mSoundStarted = false;
+        if (mSpeaker) mSpeaker.Stop();
+    }
+
     void Prepare(FFmpegDecoder d)
     {
         if (mTexture is null || mTexture.Width != d.Width || mTexture.Height != d.Height)
@@ -219,6 +259,7 @@ public sealed class VideoPlayer : Behaviour
         }
         mPlaying = false;
         CloseDecoder();
+        StopSound();
         loopPointReached?.Invoke(this);
     }
 

@@ -99,6 +99,35 @@ public class VideoPlayerTests : ContextFixture, IDisposable
     }
 
     [Fact]
+    public void TheSoundPlaysThroughTheMixerFromTheVideosTime()
+    {
+        var player = NewPlayer(VideoClips.Make(mDir + "/tone.mp4", "red", 1.0, 10, withSound: true));
+        long loud = 0;
+        Lantern.Engine.Audio.Tap += stereo => { foreach (var v in stereo) if (Math.Abs((int)v) > 1000) loud++; };
+        player.Play();
+        StepUntil(() => player.audioSource is { IsPlaying: true }, "the sound");
+        var clip = player.audioSource.Clip;
+        Assert.Equal(2, clip.Channels);
+        Assert.InRange(clip.Length, 0.9f, 1.1f);
+        Assert.InRange(player.audioSource.Time, player.time - 0.1, player.time + 0.1);
+        FrameLoop.StepFrames(6);
+        Assert.True(loud > 0, "the mix holds the tone");
+        player.Pause();
+        Assert.False(player.audioSource.IsPlaying);
+        player.Play();
+        Assert.True(player.audioSource.IsPlaying);
+        player.Stop();
+        Assert.False(player.audioSource.IsPlaying);
+
+        var silent = NewPlayer(VideoClips.Make(mDir + "/quiet.mp4", "red", 0.3, 10));
+        bool ended = false;
+        silent.loopPointReached = p => ended = true;
+        silent.Play();
+        StepUntil(() => ended, "the silent video's end");
+        Assert.Null(silent.audioSource);
+    }
+
+    [Fact]
     public void AFileThatIsNoVideoReportsAnError()
     {
         Directory.CreateDirectory(mDir);
