@@ -36,6 +36,7 @@ public sealed class SkeletonGraphic : Graphic, IFreezable
 
     SkeletonData mData;
     Skeleton mSkeleton;
+    bool mBroken;
     AnimationState mState;
     readonly float[] mWorld = new float[8];
 
@@ -73,9 +74,9 @@ public sealed class SkeletonGraphic : Graphic, IFreezable
     public override Texture2D mainTexture => mTexture == null ? Texture2D.WhiteTexture : mTexture;
 
     /// <summary>The data read from <see cref="skeletonJson"/> and <see cref="atlasText"/>, or null without them.</summary>
-    public SkeletonData SkeletonData { get { Initialize(false); return mData; } }
-    public Skeleton Skeleton { get { Initialize(false); return mSkeleton; } }
-    public AnimationState AnimationState { get { Initialize(false); return mState; } }
+    public SkeletonData SkeletonData { get { InitializeOnce(); return mData; } }
+    public Skeleton Skeleton { get { InitializeOnce(); return mSkeleton; } }
+    public AnimationState AnimationState { get { InitializeOnce(); return mState; } }
     public bool IsValid => Skeleton is not null;
 
     /// <summary>Uses data read elsewhere (shared between graphics) instead of the text assets.</summary>
@@ -86,7 +87,7 @@ public sealed class SkeletonGraphic : Graphic, IFreezable
         Build();
     }
 
-    /// <summary>Builds the skeleton and its state from the assets (again when <paramref name="overwrite"/>).</summary>
+    /// <summary>Builds the skeleton and its state from the assets (again when <paramref name="overwrite"/>); a damaged export raises its format error.</summary>
     public void Initialize(bool overwrite)
     {
         if (mSkeleton is not null && !overwrite) return;
@@ -97,6 +98,18 @@ public sealed class SkeletonGraphic : Graphic, IFreezable
             mData = SkeletonData.FromJson(mSkeletonJson.Text, atlas, mScale, mSkeletonJson.Name);
         }
         Build();
+    }
+
+    // Built on first use; a damaged export is logged once and the graphic draws nothing, as a damaged font draws with the default one.
+    void InitializeOnce()
+    {
+        if (mSkeleton is not null || mBroken) return;
+        try { Initialize(false); }
+        catch (FormatException ex)
+        {
+            mBroken = true;
+            EngineLog.Error("Skeleton could not be read: " + ex.Message);
+        }
     }
 
     void Build()
@@ -129,6 +142,7 @@ public sealed class SkeletonGraphic : Graphic, IFreezable
 
     void Clear()
     {
+        mBroken = false;
         mData = null;
         mSkeleton = null;
         mState = null;
@@ -138,7 +152,7 @@ public sealed class SkeletonGraphic : Graphic, IFreezable
     protected override void Update()
     {
         if (mFreeze) return;
-        Initialize(false);
+        InitializeOnce();
         if (mState is null) return;
         mState.Update(Time.DeltaTime * timeScale);
         mState.Apply(mSkeleton);
@@ -155,7 +169,7 @@ public sealed class SkeletonGraphic : Graphic, IFreezable
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        Initialize(false);
+        InitializeOnce();
         if (mSkeleton is null) return;
         var drawOrder = mSkeleton.DrawOrder;
         var tint = color * mSkeleton.Color;

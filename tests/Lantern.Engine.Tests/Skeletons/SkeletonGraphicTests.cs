@@ -71,4 +71,19 @@ public class SkeletonGraphicTests : UiFixture
         Assert.Equal("jump", g.AnimationState.GetCurrent(0).ToString());
         Assert.Equal(0, Allocations.Least(() => FrameLoop.StepFrames(30)));
     }
+
+    [Fact]
+    public void ADamagedExportIsLoggedOnceAndDrawsNothing()
+    {
+        var errors = new List<string>();
+        EngineLog.MessageLogged += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        var g = NewGraphic();
+        g.skeletonJson = new TextAsset("broken", "{ \"bones\": [ ");
+        FrameLoop.StepFrames(3);
+        Assert.Empty(g.MeshTriangles.ToArray());
+        Assert.Null(g.AnimationState);
+        var error = Assert.Single(errors);
+        Assert.StartsWith("Skeleton could not be read: skeleton \"broken\": not JSON", error);
+        Assert.Throws<FormatException>(() => g.Initialize(true));
+    }
 }
