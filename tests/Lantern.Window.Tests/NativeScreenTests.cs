@@ -43,3 +43,21 @@ public class NativeScreenTests : IClassFixture<DemoGame>
         Near((180, 50, 50), at(230, 858), "the Chinese banner");
     }
 }
+
+/// <summary>The back key on the desktop: Escape calls the native "exit", which closes the window.</summary>
+public class BackKeyTests : IClassFixture<DemoGame>
+{
+    readonly DemoGame mDemo;
+
+    public BackKeyTests(DemoGame demo) => mDemo = demo;
+
+    [Fact]
+    public void AScriptedEscapeIsTheBackKeyAndTheDesktopClosesTheWindow()
+    {
+        var times = mDemo.Dir + "/escape-times.txt";
+        var (exit, output) = mDemo.RunScreen("native", mDemo.Dir + "/escape.png", 300, "--key", "Escape@150", "--frame-times", times);
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        // the native "exit" closes the window in the frame of the key, long before the 300th
+        Assert.Equal(150, File.ReadAllLines(times).Length);
+    }
+}
