@@ -243,7 +243,7 @@ internal sealed class SkeletonJson
         var frames = Array(keys, $"animation \"{anim}\" bone \"{bone.Name}\" {kind}");
         if (frames.Count == 0) return null;
         // 3.x names the rotation "angle", 4.x "value"; one-number timelines of 4.x take "value"
-        (BoneProperty first, BoneProperty second, string k1, string k2, float dflt, float scale) spec = kind switch
+        (BoneProperty first, BoneProperty second, string k1, string k2, float dflt, float scale) shape = kind switch
         {
             "rotate" => (BoneProperty.Rotation, BoneProperty.Rotation, null, null, 0f, 1f),
             "translate" => (BoneProperty.X, BoneProperty.Y, "x", "y", 0f, mScale),
@@ -257,24 +257,24 @@ internal sealed class SkeletonJson
             "sheary" => (BoneProperty.ShearY, BoneProperty.ShearY, null, null, 0f, 1f),
             _ => (BoneProperty.Rotation, BoneProperty.Rotation, "?", null, 0f, 0f),
         };
-        if (spec.k1 == "?") { Skip($"{kind} timeline of bone \"{bone.Name}\" in animation \"{anim}\""); return null; }
-        bool two = spec.k2 is not null;
+        if (shape.k1 == "?") { Skip($"{kind} timeline of bone \"{bone.Name}\" in animation \"{anim}\""); return null; }
+        bool two = shape.k2 is not null;
         var timeline = two
-            ? new BoneTimeline(frames.Count, bone.Index, spec.first, spec.second)
-            : new BoneTimeline(frames.Count, bone.Index, spec.first);
+            ? new BoneTimeline(frames.Count, bone.Index, shape.first, shape.second)
+            : new BoneTimeline(frames.Count, bone.Index, shape.first);
         Span<float> values = stackalloc float[2];
         for (int i = 0; i < frames.Count; i++)
         {
             var f = frames[i];
             if (two)
             {
-                values[0] = Num(f, spec.k1, spec.dflt) * spec.scale;
-                values[1] = Num(f, spec.k2, spec.dflt) * spec.scale;
+                values[0] = Num(f, shape.k1, shape.dflt) * shape.scale;
+                values[1] = Num(f, shape.k2, shape.dflt) * shape.scale;
             }
-            else values[0] = (f.TryGetProperty("value", out _) ? Num(f, "value", spec.dflt) : Num(f, "angle", spec.dflt)) * spec.scale;
+            else values[0] = (f.TryGetProperty("value", out _) ? Num(f, "value", shape.dflt) : Num(f, "angle", shape.dflt)) * shape.scale;
             timeline.SetFrame(i, Num(f, "time", 0), values[..timeline.Channels]);
         }
-        ReadCurves(timeline, frames, spec.scale);
+        ReadCurves(timeline, frames, shape.scale);
         return timeline;
     }
 
