@@ -5,6 +5,7 @@
 Lantern = {}
 Lantern.Engine = {}
 Lantern.Engine.Events = {}
+Lantern.Engine.Skeletons = {}
 Lantern.Engine.UI = {}
 Lantern.Lua = {}
 System = {}
@@ -3422,6 +3423,446 @@ Lantern.Engine.TweenAnimationType = {}
 ---@return Lantern.Engine.TweenAnimationType
 function Lantern.Engine.TweenAnimationType.New() end
 
+---@class Lantern.Engine.VideoClip: Lantern.Engine.Asset
+---@field Encoded string (read-only)
+---@field Format string (read-only)
+---@field SourceFile string (read-only)
+Lantern.Engine.VideoClip = {}
+
+---@param name string
+---@param encoded string
+---@param format string
+---@param sourceFile? string
+---@return Lantern.Engine.VideoClip
+function Lantern.Engine.VideoClip.New(name, encoded, format, sourceFile) end
+
+---@class Lantern.Engine.VideoPlayer: Lantern.Engine.Behaviour
+---@field source Lantern.Engine.VideoSource
+---@field clip Lantern.Engine.VideoClip
+---@field url string
+---@field isLooping boolean
+---@field renderMode Lantern.Engine.VideoRenderMode
+---@field targetCamera Lantern.Engine.UI.Camera
+---@field playOnAwake boolean
+---@field backgroundColor Color
+---@field loopPointReached fun(source: Lantern.Engine.VideoPlayer)
+---@field prepareCompleted fun(source: Lantern.Engine.VideoPlayer)
+---@field errorReceived fun(source: Lantern.Engine.VideoPlayer, message: string)
+---@field texture Lantern.Engine.Texture2D (read-only)
+---@field isPlaying boolean (read-only)
+---@field isPaused boolean (read-only)
+---@field isPrepared boolean (read-only)
+---@field time number (read-only)
+---@field frame integer (read-only)
+---@field framesShown integer (read-only)
+---@field framesDropped integer (read-only)
+---@field framesReady integer (read-only)
+---@field isDecoded boolean (read-only)
+---@field width integer (read-only)
+---@field height integer (read-only)
+---@field frameRate number (read-only)
+---@field audioSource Lantern.Engine.AudioSource (read-only)
+Lantern.Engine.VideoPlayer = {}
+
+function Lantern.Engine.VideoPlayer:Play() end
+
+function Lantern.Engine.VideoPlayer:Pause() end
+
+function Lantern.Engine.VideoPlayer:Stop() end
+
+---@class Lantern.Engine.VideoRenderMode
+---@field CameraNearPlane integer (constant 0)
+---@field APIOnly integer (constant 1)
+---@field FullScreen integer (constant 2)
+Lantern.Engine.VideoRenderMode = {}
+
+---@return Lantern.Engine.VideoRenderMode
+function Lantern.Engine.VideoRenderMode.New() end
+
+---@class Lantern.Engine.VideoSource
+---@field VideoClip integer (constant 0)
+---@field Url integer (constant 1)
+Lantern.Engine.VideoSource = {}
+
+---@return Lantern.Engine.VideoSource
+function Lantern.Engine.VideoSource.New() end
+
+---@class Lantern.Engine.Handheld: System.Object
+Lantern.Engine.Handheld = {}
+
+---@param path string
+---@param bgColor Color
+---@param controlMode Lantern.Engine.FullScreenMovieControlMode
+---@param scalingMode Lantern.Engine.FullScreenMovieScalingMode
+---@return Lantern.Engine.VideoPlayer
+function Lantern.Engine.Handheld.PlayFullScreenMovie(path, bgColor, controlMode, scalingMode) end
+
+---@class Lantern.Engine.FullScreenMovieControlMode
+---@field Full integer (constant 0)
+---@field Minimal integer (constant 1)
+---@field CancelOnInput integer (constant 2)
+---@field Hidden integer (constant 3)
+Lantern.Engine.FullScreenMovieControlMode = {}
+
+---@return Lantern.Engine.FullScreenMovieControlMode
+function Lantern.Engine.FullScreenMovieControlMode.New() end
+
+---@class Lantern.Engine.FullScreenMovieScalingMode
+---@field None integer (constant 0)
+---@field AspectFit integer (constant 1)
+---@field AspectFill integer (constant 2)
+---@field Fill integer (constant 3)
+Lantern.Engine.FullScreenMovieScalingMode = {}
+
+---@return Lantern.Engine.FullScreenMovieScalingMode
+function Lantern.Engine.FullScreenMovieScalingMode.New() end
+
+---@class Lantern.Engine.Skeletons.SkeletonGraphic: Lantern.Engine.UI.Graphic
+---@field timeScale number
+---@field UpdateLocal fun(graphic: Lantern.Engine.Skeletons.SkeletonGraphic)
+---@field UpdateWorld fun(graphic: Lantern.Engine.Skeletons.SkeletonGraphic)
+---@field UpdateComplete fun(graphic: Lantern.Engine.Skeletons.SkeletonGraphic)
+---@field OnRebuild fun(graphic: Lantern.Engine.Skeletons.SkeletonGraphic)
+---@field OnPostProcessVertices fun(graphic: Lantern.Engine.Skeletons.SkeletonGraphic)
+---@field freeze boolean
+---@field skeletonJson Lantern.Engine.TextAsset
+---@field atlasText Lantern.Engine.TextAsset
+---@field scale number
+---@field startingAnimation string
+---@field startingLoop boolean
+---@field initialSkinName string
+---@field texture Lantern.Engine.Texture2D
+---@field mainTexture Lantern.Engine.Texture2D (read-only)
+---@field SkeletonData Lantern.Engine.Skeletons.SkeletonData (read-only)
+---@field Skeleton Lantern.Engine.Skeletons.Skeleton (read-only)
+---@field AnimationState Lantern.Engine.Skeletons.AnimationState (read-only)
+---@field IsValid boolean (read-only)
+Lantern.Engine.Skeletons.SkeletonGraphic = {}
+
+---@param data Lantern.Engine.Skeletons.SkeletonData
+---@param pageTexture Lantern.Engine.Texture2D
+function Lantern.Engine.Skeletons.SkeletonGraphic:SetSkeletonData(data, pageTexture) end
+
+---@param overwrite boolean
+function Lantern.Engine.Skeletons.SkeletonGraphic:Initialize(overwrite) end
+
+---@class Lantern.Engine.Skeletons.SkeletonData: System.Object
+---@field Name string (read-only)
+---@field Version string (read-only)
+---@field Width number (read-only)
+---@field Height number (read-only)
+---@field Bones System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.BoneData> (read-only)
+---@field Slots System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.SlotData> (read-only)
+---@field Skins System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.Skin> (read-only)
+---@field DefaultSkin Lantern.Engine.Skeletons.Skin (read-only)
+---@field Events System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.EventData> (read-only)
+---@field Animations System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.Animation> (read-only)
+---@field Skipped System.Collections.Generic.IReadOnlyList<string> (read-only)
+Lantern.Engine.Skeletons.SkeletonData = {}
+
+---@param json string
+---@param atlas Lantern.Engine.Skeletons.Atlas
+---@param scale? number default 1
+---@param name? string default "skeleton"
+---@return Lantern.Engine.Skeletons.SkeletonData
+function Lantern.Engine.Skeletons.SkeletonData.FromJson(json, atlas, scale, name) end
+
+---@param name string
+---@return Lantern.Engine.Skeletons.BoneData
+function Lantern.Engine.Skeletons.SkeletonData:FindBone(name) end
+
+---@param name string
+---@return Lantern.Engine.Skeletons.SlotData
+function Lantern.Engine.Skeletons.SkeletonData:FindSlot(name) end
+
+---@param name string
+---@return Lantern.Engine.Skeletons.Skin
+function Lantern.Engine.Skeletons.SkeletonData:FindSkin(name) end
+
+---@param name string
+---@return Lantern.Engine.Skeletons.EventData
+function Lantern.Engine.Skeletons.SkeletonData:FindEvent(name) end
+
+---@param name string
+---@return Lantern.Engine.Skeletons.Animation
+function Lantern.Engine.Skeletons.SkeletonData:FindAnimation(name) end
+
+---@class Lantern.Engine.Skeletons.Skeleton: System.Object
+---@field Color Color
+---@field X number
+---@field Y number
+---@field ScaleX number
+---@field ScaleY number
+---@field Data Lantern.Engine.Skeletons.SkeletonData (read-only)
+---@field Bones System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.Bone> (read-only)
+---@field Slots System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.Slot> (read-only)
+---@field DrawOrder System.Collections.Generic.List<Lantern.Engine.Skeletons.Slot> (read-only)
+---@field Skin Lantern.Engine.Skeletons.Skin (read-only)
+---@field RootBone Lantern.Engine.Skeletons.Bone (read-only)
+Lantern.Engine.Skeletons.Skeleton = {}
+
+---@param data Lantern.Engine.Skeletons.SkeletonData
+---@return Lantern.Engine.Skeletons.Skeleton
+function Lantern.Engine.Skeletons.Skeleton.New(data) end
+
+function Lantern.Engine.Skeletons.Skeleton:UpdateWorldTransform() end
+
+function Lantern.Engine.Skeletons.Skeleton:SetToSetupPose() end
+
+function Lantern.Engine.Skeletons.Skeleton:SetBonesToSetupPose() end
+
+function Lantern.Engine.Skeletons.Skeleton:SetSlotsToSetupPose() end
+
+---@param name string
+---@return Lantern.Engine.Skeletons.Bone
+function Lantern.Engine.Skeletons.Skeleton:FindBone(name) end
+
+---@param name string
+---@return Lantern.Engine.Skeletons.Slot
+function Lantern.Engine.Skeletons.Skeleton:FindSlot(name) end
+
+---@param skinName string
+---@overload fun(self: Lantern.Engine.Skeletons.Skeleton, skin: Lantern.Engine.Skeletons.Skin)
+function Lantern.Engine.Skeletons.Skeleton:SetSkin(skinName) end
+
+---@param slotIndex integer
+---@param name string
+---@return Lantern.Engine.Skeletons.Attachment
+function Lantern.Engine.Skeletons.Skeleton:GetAttachment(slotIndex, name) end
+
+---@param slotName string
+---@param attachmentName string
+function Lantern.Engine.Skeletons.Skeleton:SetAttachment(slotName, attachmentName) end
+
+---@class Lantern.Engine.Skeletons.Bone: System.Object
+---@field X number
+---@field Y number
+---@field Rotation number
+---@field ScaleX number
+---@field ScaleY number
+---@field ShearX number
+---@field ShearY number
+---@field Data Lantern.Engine.Skeletons.BoneData (read-only)
+---@field Skeleton Lantern.Engine.Skeletons.Skeleton (read-only)
+---@field Parent Lantern.Engine.Skeletons.Bone (read-only)
+---@field A number (read-only)
+---@field B number (read-only)
+---@field C number (read-only)
+---@field D number (read-only)
+---@field WorldX number (read-only)
+---@field WorldY number (read-only)
+---@field WorldRotationX number (read-only)
+---@field WorldScaleX number (read-only)
+---@field WorldScaleY number (read-only)
+Lantern.Engine.Skeletons.Bone = {}
+
+function Lantern.Engine.Skeletons.Bone:SetToSetupPose() end
+
+function Lantern.Engine.Skeletons.Bone:UpdateWorldTransform() end
+
+---@class Lantern.Engine.Skeletons.BoneData: System.Object
+---@field Index integer
+---@field Name string
+---@field Parent Lantern.Engine.Skeletons.BoneData
+---@field Length number
+---@field X number
+---@field Y number
+---@field Rotation number
+---@field ScaleX number
+---@field ScaleY number
+---@field ShearX number
+---@field ShearY number
+---@field TransformMode integer
+Lantern.Engine.Skeletons.BoneData = {}
+
+---@return Lantern.Engine.Skeletons.BoneData
+function Lantern.Engine.Skeletons.BoneData.New() end
+
+---@class Lantern.Engine.Skeletons.SlotData: System.Object
+---@field Index integer
+---@field Name string
+---@field BoneData Lantern.Engine.Skeletons.BoneData
+---@field Color Color
+---@field AttachmentName string
+---@field BlendMode string
+Lantern.Engine.Skeletons.SlotData = {}
+
+---@return Lantern.Engine.Skeletons.SlotData
+function Lantern.Engine.Skeletons.SlotData.New() end
+
+---@class Lantern.Engine.Skeletons.Slot: System.Object
+---@field Color Color
+---@field Data Lantern.Engine.Skeletons.SlotData (read-only)
+---@field Bone Lantern.Engine.Skeletons.Bone (read-only)
+---@field Skeleton Lantern.Engine.Skeletons.Skeleton (read-only)
+---@field Attachment Lantern.Engine.Skeletons.Attachment
+Lantern.Engine.Skeletons.Slot = {}
+
+function Lantern.Engine.Skeletons.Slot:SetToSetupPose() end
+
+---@class Lantern.Engine.Skeletons.Skin: System.Object
+---@field Name string (read-only)
+---@field Count integer (read-only)
+Lantern.Engine.Skeletons.Skin = {}
+
+---@param name string
+---@return Lantern.Engine.Skeletons.Skin
+function Lantern.Engine.Skeletons.Skin.New(name) end
+
+---@param slotIndex integer
+---@param name string
+---@param attachment Lantern.Engine.Skeletons.Attachment
+function Lantern.Engine.Skeletons.Skin:SetAttachment(slotIndex, name, attachment) end
+
+---@param slotIndex integer
+---@param name string
+---@return Lantern.Engine.Skeletons.Attachment
+function Lantern.Engine.Skeletons.Skin:GetAttachment(slotIndex, name) end
+
+---@class Lantern.Engine.Skeletons.Animation: System.Object
+---@field Name string (read-only)
+---@field Duration number (read-only)
+---@field Timelines System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.Timeline> (read-only)
+Lantern.Engine.Skeletons.Animation = {}
+
+---@param skeleton Lantern.Engine.Skeletons.Skeleton
+---@param lastTime number
+---@param time number
+---@param loop boolean
+---@param events System.Collections.Generic.List<Lantern.Engine.Skeletons.Event>
+---@param alpha number
+function Lantern.Engine.Skeletons.Animation:Apply(skeleton, lastTime, time, loop, events, alpha) end
+
+---@class Lantern.Engine.Skeletons.AnimationState: System.Object
+---@field TimeScale number
+---@field Data Lantern.Engine.Skeletons.AnimationStateData (read-only)
+---@field Start fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field Interrupt fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field End fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field Dispose fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field Complete fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field Event fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry, e: Lantern.Engine.Skeletons.Event)
+---@field Tracks System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.TrackEntry> (read-only)
+Lantern.Engine.Skeletons.AnimationState = {}
+
+---@param data Lantern.Engine.Skeletons.AnimationStateData
+---@return Lantern.Engine.Skeletons.AnimationState
+function Lantern.Engine.Skeletons.AnimationState.New(data) end
+
+---@param trackIndex integer
+---@return Lantern.Engine.Skeletons.TrackEntry
+function Lantern.Engine.Skeletons.AnimationState:GetCurrent(trackIndex) end
+
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@return Lantern.Engine.Skeletons.TrackEntry
+---@overload fun(self: Lantern.Engine.Skeletons.AnimationState, trackIndex: integer, animation: Lantern.Engine.Skeletons.Animation, loop: boolean): Lantern.Engine.Skeletons.TrackEntry
+function Lantern.Engine.Skeletons.AnimationState:SetAnimation(trackIndex, animationName, loop) end
+
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@param delay number
+---@return Lantern.Engine.Skeletons.TrackEntry
+---@overload fun(self: Lantern.Engine.Skeletons.AnimationState, trackIndex: integer, animation: Lantern.Engine.Skeletons.Animation, loop: boolean, delay: number): Lantern.Engine.Skeletons.TrackEntry
+function Lantern.Engine.Skeletons.AnimationState:AddAnimation(trackIndex, animationName, loop, delay) end
+
+---@param trackIndex integer
+---@param mixDuration number
+---@return Lantern.Engine.Skeletons.TrackEntry
+function Lantern.Engine.Skeletons.AnimationState:SetEmptyAnimation(trackIndex, mixDuration) end
+
+---@param trackIndex integer
+function Lantern.Engine.Skeletons.AnimationState:ClearTrack(trackIndex) end
+
+function Lantern.Engine.Skeletons.AnimationState:ClearTracks() end
+
+---@param delta number
+function Lantern.Engine.Skeletons.AnimationState:Update(delta) end
+
+---@param skeleton Lantern.Engine.Skeletons.Skeleton
+function Lantern.Engine.Skeletons.AnimationState:Apply(skeleton) end
+
+---@class Lantern.Engine.Skeletons.AnimationStateData: System.Object
+---@field DefaultMix number
+---@field SkeletonData Lantern.Engine.Skeletons.SkeletonData (read-only)
+Lantern.Engine.Skeletons.AnimationStateData = {}
+
+---@param skeletonData Lantern.Engine.Skeletons.SkeletonData
+---@return Lantern.Engine.Skeletons.AnimationStateData
+function Lantern.Engine.Skeletons.AnimationStateData.New(skeletonData) end
+
+---@param fromName string
+---@param toName string
+---@param duration number
+---@overload fun(self: Lantern.Engine.Skeletons.AnimationStateData, from: Lantern.Engine.Skeletons.Animation, to: Lantern.Engine.Skeletons.Animation, duration: number)
+function Lantern.Engine.Skeletons.AnimationStateData:SetMix(fromName, toName, duration) end
+
+---@param from Lantern.Engine.Skeletons.Animation
+---@param to Lantern.Engine.Skeletons.Animation
+---@return number
+function Lantern.Engine.Skeletons.AnimationStateData:GetMix(from, to) end
+
+---@class Lantern.Engine.Skeletons.TrackEntry: System.Object
+---@field Loop boolean
+---@field Delay number
+---@field TrackTime number
+---@field TimeScale number
+---@field Alpha number
+---@field MixTime number
+---@field MixDuration number
+---@field AnimationStart number
+---@field AnimationEnd number
+---@field Animation Lantern.Engine.Skeletons.Animation (read-only)
+---@field TrackIndex integer (read-only)
+---@field Next Lantern.Engine.Skeletons.TrackEntry (read-only)
+---@field MixingFrom Lantern.Engine.Skeletons.TrackEntry (read-only)
+---@field Start fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field Interrupt fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field End fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field Dispose fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field Complete fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry)
+---@field Event fun(trackEntry: Lantern.Engine.Skeletons.TrackEntry, e: Lantern.Engine.Skeletons.Event)
+---@field AnimationTime number (read-only)
+---@field IsComplete boolean (read-only)
+Lantern.Engine.Skeletons.TrackEntry = {}
+
+---@class Lantern.Engine.Skeletons.Event: System.Object
+---@field Data Lantern.Engine.Skeletons.EventData (read-only)
+---@field Time number (read-only)
+---@field Int integer (read-only)
+---@field Float number (read-only)
+---@field String string (read-only)
+Lantern.Engine.Skeletons.Event = {}
+
+---@class Lantern.Engine.Skeletons.EventData: System.Object
+---@field Name string
+---@field Int integer
+---@field Float number
+---@field String string
+Lantern.Engine.Skeletons.EventData = {}
+
+---@return Lantern.Engine.Skeletons.EventData
+function Lantern.Engine.Skeletons.EventData.New() end
+
+---@class Lantern.Engine.Skeletons.Atlas: System.Object
+---@field Pages System.Collections.Generic.IReadOnlyList<Lantern.Engine.Skeletons.AtlasPage> (read-only)
+---@field Regions System.Collections.Generic.IEnumerable<Lantern.Engine.Skeletons.AtlasRegion> (read-only)
+Lantern.Engine.Skeletons.Atlas = {}
+
+---@return Lantern.Engine.Skeletons.Atlas
+function Lantern.Engine.Skeletons.Atlas.New() end
+
+---@param name string
+---@return Lantern.Engine.Skeletons.AtlasRegion
+function Lantern.Engine.Skeletons.Atlas:FindRegion(name) end
+
+---@param text string
+---@param nameForErrors? string default "atlas"
+---@return Lantern.Engine.Skeletons.Atlas
+function Lantern.Engine.Skeletons.Atlas.Parse(text, nameForErrors) end
+
 ---@class Manager: Lantern.Engine.Behaviour
 ---@field facade Lantern.Host.AppFacade
 ---@field isInit boolean
@@ -3868,6 +4309,15 @@ Util = {}
 ---@return Util
 function Util.New() end
 
+---@param base64 string
+---@return Lantern.Engine.Sprite
+function Util.Base64ToSprite(base64) end
+
+---@param go Lantern.Engine.Node
+---@param name string
+---@param callback? fun()
+function Util.PlayBonex(go, name, callback) end
+
 ---@param parent Lantern.Engine.RectTransform
 ---@param pos Vector2
 ---@return Vector2
@@ -3910,6 +4360,17 @@ function Util.LogError(str) end
 function Util.LogFile(str) end
 
 function Util.ClearMemory() end
+
+---@param path string
+---@param onComplete? fun()
+function Util.PlayMovie(path, onComplete) end
+
+---@param url string
+---@param onComplete? fun()
+function Util.PlayMovie3(url, onComplete) end
+
+---@param name string
+function Util.PlayMovie2(name) end
 
 ---@param trans Lantern.Engine.Transform
 ---@param subnode string

@@ -10,4 +10,5 @@ return {
     "canvases",
     "sound",
     "errors",
+    "media",
 }

@@ -27,6 +27,8 @@ internal sealed class ResourcesState
             (p, f) => new TextAsset(System.IO.Path.GetFileName(p), File.ReadAllBytes(f)));
         RegisterKind(typeof(AudioClip), new[] { ".mp3", ".ogg", ".wav" },
             (p, f) => new AudioClip(System.IO.Path.GetFileName(p), File.ReadAllBytes(f), System.IO.Path.GetExtension(f).TrimStart('.').ToLowerInvariant()));
+        RegisterKind(typeof(VideoClip), VideoFormats.EXTENSIONS,
+            (p, f) => new VideoClip(System.IO.Path.GetFileName(p), File.ReadAllBytes(f), System.IO.Path.GetExtension(f).TrimStart('.').ToLowerInvariant(), System.IO.Path.GetFullPath(f)));
         RenderAssets.RegisterKinds(RegisterKind);
     }
 

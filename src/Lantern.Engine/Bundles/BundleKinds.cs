@@ -13,6 +13,7 @@ public static class BundleKinds
     public const string TEMPLATE = "Template";
     public const string TEXT = "TextAsset";
     public const string AUDIO_CLIP = "AudioClip";
+    public const string VIDEO_CLIP = "VideoClip";
     public const string MANIFEST = "AssetBundleManifest";
 
     sealed class Kind
@@ -34,6 +35,7 @@ public static class BundleKinds
         });
         Register(TEXT, typeof(TextAsset), (name, bytes, _) => new TextAsset(name, bytes));
         Register(AUDIO_CLIP, typeof(AudioClip), (name, bytes, meta) => new AudioClip(name, bytes, meta.GetString("format", "")));
+        Register(VIDEO_CLIP, typeof(VideoClip), (name, bytes, meta) => new VideoClip(name, bytes, meta.GetString("format", "")));
         Register(MANIFEST, typeof(AssetBundleManifest), (name, bytes, _) => AssetBundleManifest.Parse(bytes, name));
         DrawingKinds.Register();
     }

@@ -81,6 +81,7 @@ internal static class AssetTreeScanner
                 break;
             }
             case "AudioClip":
+            case "VideoClip":
                 asset.Metadata = Json.Write(w => w.WriteString("format", Path.GetExtension(asset.Path).TrimStart('.').ToLowerInvariant()));
                 break;
             case "Font":

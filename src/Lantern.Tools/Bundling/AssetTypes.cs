@@ -15,6 +15,7 @@ internal static class AssetTypes
         [".mat"] = "Material",
         [".glsl"] = "Shader", [VERTEX_STAGE] = "Shader", [FRAGMENT_STAGE] = "Shader",
         [".mp3"] = "AudioClip", [".ogg"] = "AudioClip", [".wav"] = "AudioClip",
+        [".mp4"] = "VideoClip", [".m4v"] = "VideoClip", [".webm"] = "VideoClip", [".mkv"] = "VideoClip", [".mov"] = "VideoClip", [".ogv"] = "VideoClip",
         [".txt"] = "TextAsset", [".json"] = "TextAsset", [".bytes"] = "TextAsset", [".xml"] = "TextAsset",
         [".csv"] = "TextAsset", [".md"] = "TextAsset", [".html"] = "TextAsset", [".lua"] = "TextAsset",
     };

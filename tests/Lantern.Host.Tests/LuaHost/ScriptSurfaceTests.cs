@@ -67,18 +67,13 @@ engine: Lantern.Engine.EngineObject Lantern.Engine.Node Lantern.Engine.Component
 UI kit: Lantern.Engine.UI.Graphic Lantern.Engine.UI.MaskableGraphic Lantern.Engine.UI.Image Lantern.Engine.UI.RawImage Lantern.Engine.UI.Text Lantern.Engine.UI.Button Lantern.Engine.UI.Selectable Lantern.Engine.UI.Toggle Lantern.Engine.UI.Slider Lantern.Engine.UI.ScrollView Lantern.Engine.UI.InputField Lantern.Engine.UI.ContentSizeFitter Lantern.Engine.UI.Outline Lantern.Engine.UI.Shadow Lantern.Engine.UI.BaseMeshEffect
 rich text: Lantern.Engine.UI.RichText Lantern.Engine.UI.RichInputField
 tweens: Lantern.Engine.Tweens Lantern.Engine.Tween Lantern.Engine.TweenerFloat Lantern.Engine.Sequence Lantern.Engine.Ease Lantern.Engine.LoopType Lantern.Engine.PathMode Lantern.Engine.PathType Lantern.Engine.RotateMode Lantern.Engine.TweenAnimation Lantern.Engine.TweenAnimationBase
-skeletons: Lantern.Engine.Skeletons.SkeletonAnimation Lantern.Engine.Skeletons.AnimationState Lantern.Engine.Skeletons.TrackEntry Lantern.Engine.Skeletons.SkeletonData Lantern.Engine.Skeletons.SkeletonGraphic
+skeletons: Lantern.Engine.Skeletons.Animation Lantern.Engine.Skeletons.AnimationState Lantern.Engine.Skeletons.TrackEntry Lantern.Engine.Skeletons.SkeletonData Lantern.Engine.Skeletons.SkeletonGraphic
 ";
 
     // What other work binds and has not landed yet: "Class.member", or a kind's Lua name. The list
     // shrinks as they land; an entry that is reachable by now fails the test, so it is taken out.
     static readonly HashSet<string> EXPECTED_LATER = new(StringComparer.Ordinal)
     {
-        // media playback
-        "Util.PlayMovie", "Util.PlayMovie2", "Util.PlayMovie3", "Util.PlayBonex", "Util.Base64ToSprite",
-        // skeletons
-        "Lantern.Engine.Skeletons.SkeletonAnimation", "Lantern.Engine.Skeletons.AnimationState", "Lantern.Engine.Skeletons.TrackEntry",
-        "Lantern.Engine.Skeletons.SkeletonData", "Lantern.Engine.Skeletons.SkeletonGraphic",
     };
 
     // Looks a member up the way Lua does and names its kind: "op" (a function), "const", or the
