@@ -1,7 +1,10 @@
 namespace Lantern.Engine;
 
 /// <summary>
-/// The frame's triangles in draw order, grouped into batches. It is kept between frames and only
+/// The frame's quads in draw order, grouped into batches: four vertices each, drawn as the
+/// triangles 0-1-2 and 2-3-0 (a lone triangle repeats its last corner, so its second triangle has no
+/// area), which lets a renderer draw them indexed from one fixed index buffer and upload two thirds
+/// of the vertices a triangle list needs. It is kept between frames and only
 /// what changed is written again: <see cref="Version"/> counts the changes, and
 /// <see cref="ChangedRanges"/> holds the vertices the last change wrote, so a renderer that holds
 /// the previous version uploads only those (any other version: the whole list).
@@ -29,7 +32,10 @@ public sealed class DrawList
     /// <summary>The vertices written since the previous version (some may lie past <see cref="VertexCount"/>).</summary>
     public ReadOnlySpan<DrawRange> ChangedRanges => mRanges.AsSpan(0, mRangeCount);
 
-    /// <summary>Starts a new version with no triangles.</summary>
+    /// <summary>Vertices per quad.</summary>
+    public const int QUAD_VERTICES = 4;
+
+    /// <summary>Starts a new version with no quads.</summary>
     public void Clear()
     {
         EndChange();
@@ -38,9 +44,11 @@ public sealed class DrawList
         BatchCount = 0;
     }
 
-    /// <summary>Appends triangles; joins the last batch when texture, material and clip match.</summary>
+    /// <summary>Appends quads (four vertices each); joins the last batch when texture, material and clip match.</summary>
     public void Add(ReadOnlySpan<DrawVertex> vertices, Texture2D texture, Material material, bool clipped, Rect clip)
     {
+        if (vertices.Length % QUAD_VERTICES != 0)
+            throw new ArgumentException($"quads take four vertices each, not {vertices.Length} in all", nameof(vertices));
         if (vertices.Length == 0) return;
         int at = VertexCount;
         Write(at, vertices);
