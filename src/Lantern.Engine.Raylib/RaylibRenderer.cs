@@ -11,7 +11,8 @@ namespace Lantern.Engine.Raylib;
 /// made of quads, drawn indexed from one index buffer filled once (0-1-2, 2-3-0 for every quad): a
 /// quad uploads four vertices instead of a triangle list's six. The indices are 16 bits, so they
 /// reach 65,536 vertices from where the vertex attributes start; a batch beyond that moves the
-/// start (a longer list draws in windows of that many vertices). When the list
+/// start (a longer list draws in windows of that many vertices). The second texture coordinate
+/// has a buffer of its own, kept up to date only while a batch's shader reads it. When the list
 /// moved on by one version since the last upload, only its changed ranges are uploaded; after any
 /// other change (another list, versions skipped, a bigger buffer) the whole list is. Must run
 /// between BeginDrawing and EndDrawing.
@@ -20,7 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 {
     const int GL_FLOAT = 0x1406, GL_UNSIGNED_BYTE = 0x1401;
     const uint ATTR_POSITION = 0, ATTR_TEXCOORD = 1, ATTR_COLOR = 3, ATTR_TEXCOORD2 = 5;
-    const int STRIDE = 28;
+    const int STRIDE = 20, SECOND_STRIDE = 8;
     const int WINDOW_QUADS = 16384, WINDOW_VERTICES = WINDOW_QUADS * DrawList.QUAD_VERTICES;
 
     sealed class TextureSlot
@@ -34,12 +35,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         public RlShader gpu;
         public bool failed;
+        /// <summary>Its vertex stage reads the second texture coordinate.</summary>
+        public bool readsSecond;
         public int mvp, colDiffuse;
         public readonly Dictionary<string, int> locations = new();
     }
 
-    uint mVao, mVbo, mIndices;
+    uint mVao, mVbo, mIndices, mSecondVbo;
     int mVboBytes, mUploadedVersion = -1;
+    // The second coordinates' buffer: its size in vertices, the list version it holds (−1: none).
+    int mSecondCapacity, mSecondVersion = -1;
+    DrawList mSecondList;
+    bool mSecondEnabled;
     // The vertex the attributes start at, which index 0 names; −1: not set for this buffer.
     int mWindowStart = -1;
     DrawList mUploadedList;
@@ -62,6 +69,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.EnableVertexArray(mVao);
         Upload(list);
         if (mIndices == 0) mIndices = LoadQuadIndices();
+        UseSecondTexCoords(list, ReadsSecond(list));
 
         var mvp = Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, Screen.Width, 0, Screen.Height, -1, 1));
         Rlgl.Viewport(ViewportX, ViewportY, (int)MathF.Round(Screen.Width * ViewportScale), (int)MathF.Round(Screen.Height * ViewportScale));
@@ -103,6 +111,55 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
+    bool ReadsSecond(DrawList list)
+    {
+        var batches = list.Batches;
+        for (int i = 0; i < list.BatchCount; i++)
+            if (batches[i].material is not null && ShaderFor(batches[i].material).readsSecond) return true;
+        return false;
+    }
+
+    /// <summary>Brings the second coordinates' buffer up to date when a shader reads them; otherwise leaves it (and its attribute) off.</summary>
+    void UseSecondTexCoords(DrawList list, bool needed)
+    {
+        if (!needed)
+        {
+            if (mSecondEnabled) { Rlgl.DisableVertexAttribute(ATTR_TEXCOORD2); mSecondEnabled = false; }
+            return;
+        }
+        int count = list.VertexCount;
+        fixed (Vector2* p = list.SecondTexCoords)
+        {
+            if (mSecondVbo == 0 || count > mSecondCapacity)
+            {
+                if (mSecondVbo != 0) Rlgl.UnloadVertexBuffer(mSecondVbo);
+                mSecondCapacity = Math.Max(count, Math.Max(mSecondCapacity * 2, 8 * 1024));
+                mSecondVbo = Rlgl.LoadVertexBuffer(null, mSecondCapacity * SECOND_STRIDE, true);
+                mSecondVersion = -1;
+                mWindowStart = -1; // the attribute points into the old buffer
+            }
+            bool sameList = ReferenceEquals(list, mSecondList);
+            if (sameList && list.Version == mSecondVersion) { }
+            else if (sameList && list.Version == mSecondVersion + 1)
+            {
+                foreach (var r in list.ChangedRanges)
+                {
+                    int n = Math.Min(r.vertexCount, count - r.firstVertex);
+                    if (n > 0) Rlgl.UpdateVertexBuffer(mSecondVbo, p + r.firstVertex, n * SECOND_STRIDE, r.firstVertex * SECOND_STRIDE);
+                }
+            }
+            else Rlgl.UpdateVertexBuffer(mSecondVbo, p, count * SECOND_STRIDE, 0);
+        }
+        mSecondList = list;
+        mSecondVersion = list.Version;
+        if (!mSecondEnabled)
+        {
+            mWindowStart = -1;
+            Rlgl.EnableVertexAttribute(ATTR_TEXCOORD2);
+            mSecondEnabled = true;
+        }
+    }
+
     void DrawQuads(int first, int count)
     {
         while (count > 0)
@@ -122,7 +179,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetVertexAttribute(ATTR_POSITION, 2, GL_FLOAT, false, STRIDE, at);
         Rlgl.SetVertexAttribute(ATTR_COLOR, 4, GL_UNSIGNED_BYTE, true, STRIDE, at + 8);
         Rlgl.SetVertexAttribute(ATTR_TEXCOORD, 2, GL_FLOAT, false, STRIDE, at + 12);
-        Rlgl.SetVertexAttribute(ATTR_TEXCOORD2, 2, GL_FLOAT, false, STRIDE, at + 20);
+        if (mSecondVbo != 0)
+        {
+            Rlgl.EnableVertexBuffer(mSecondVbo);
+            Rlgl.SetVertexAttribute(ATTR_TEXCOORD2, 2, GL_FLOAT, false, SECOND_STRIDE, vertex * SECOND_STRIDE);
+        }
         mWindowStart = vertex;
     }
 
@@ -165,7 +226,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                     Rlgl.EnableVertexAttribute(ATTR_POSITION);
                     Rlgl.EnableVertexAttribute(ATTR_COLOR);
                     Rlgl.EnableVertexAttribute(ATTR_TEXCOORD);
-                    Rlgl.EnableVertexAttribute(ATTR_TEXCOORD2);
                 }
                 Rlgl.UpdateVertexBuffer(mVbo, p, bytes, 0);
             }
@@ -245,6 +305,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             {
                 slot.gpu = gpu;
                 slot.mvp = gpu.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                slot.readsSecond = gpu.Locs[(int)ShaderLocationIndex.VertexTexcoord02] >= 0;
                 slot.colDiffuse = gpu.Locs[(int)ShaderLocationIndex.ColorDiffuse];
                 mShaders.Add(slot);
             }

@@ -17,6 +17,7 @@ internal sealed class MeshCache
     UIVertex[] mLocal = new UIVertex[6];
     internal int localCount;
     internal DrawVertex[] world = new DrawVertex[4];
+    internal Vector2[] worldSecond = new Vector2[4];
     internal int worldCount;
     // Which local vertex each screen corner takes; null when the triangles pair up in order, each
     // pair a quad (every image, text and particle mesh), so the corners are 0, 1, 2, 4 of each six.
@@ -52,6 +53,7 @@ internal sealed class MeshCache
     internal MeshCache(Component owner) { this.owner = owner; }
 
     internal ReadOnlySpan<DrawVertex> WorldSpan => world.AsSpan(0, worldCount);
+    internal ReadOnlySpan<Vector2> WorldSecondSpan => worldSecond.AsSpan(0, worldCount);
     internal ReadOnlySpan<UIVertex> LocalSpan => mLocal.AsSpan(0, localCount);
 
     internal void SetLocal(VertexHelper vh)
@@ -113,21 +115,27 @@ internal sealed class MeshCache
         if (needVerts)
         {
             int count = mQuadCount * 4;
-            if (world.Length < count) world = new DrawVertex[Math.Max(count, world.Length * 2)];
+            if (world.Length < count)
+            {
+                int size = Math.Max(count, world.Length * 2);
+                world = new DrawVertex[size];
+                worldSecond = new Vector2[size];
+            }
             var corners = mCorners;
+            var second = worldSecond;
             if (corners is null)
             {
                 for (int q = 0, i = 0; q < count; q += 4, i += 6)
                 {
-                    Put(ref world[q], mLocal[i], m, opacity);
-                    Put(ref world[q + 1], mLocal[i + 1], m, opacity);
-                    Put(ref world[q + 2], mLocal[i + 2], m, opacity);
-                    Put(ref world[q + 3], mLocal[i + 4], m, opacity);
+                    Put(ref world[q], ref second[q], mLocal[i], m, opacity);
+                    Put(ref world[q + 1], ref second[q + 1], mLocal[i + 1], m, opacity);
+                    Put(ref world[q + 2], ref second[q + 2], mLocal[i + 2], m, opacity);
+                    Put(ref world[q + 3], ref second[q + 3], mLocal[i + 4], m, opacity);
                 }
             }
             else
             {
-                for (int q = 0; q < count; q++) Put(ref world[q], mLocal[corners[q]], m, opacity);
+                for (int q = 0; q < count; q++) Put(ref world[q], ref second[q], mLocal[corners[q]], m, opacity);
             }
             worldCount = count;
         }
@@ -135,7 +143,7 @@ internal sealed class MeshCache
         return true;
     }
 
-    static void Put(ref DrawVertex d, in UIVertex src, in Matrix4x4 m, float opacity)
+    static void Put(ref DrawVertex d, ref Vector2 second, in UIVertex src, in Matrix4x4 m, float opacity)
     {
         var p = Vector3.Transform(src.position, m);
         d.x = p.X;
@@ -143,8 +151,7 @@ internal sealed class MeshCache
         d.color = src.color.WithAlphaScaled(opacity);
         d.u = src.uv0.X;
         d.v = 1f - src.uv0.Y;
-        d.u2 = src.uv1.X;
-        d.v2 = src.uv1.Y;
+        second = src.uv1;
     }
 
     bool Overlaps(Rect r)
