@@ -6,8 +6,9 @@ using Lantern.Engine.UI;
 namespace Lantern.Window.Tests;
 
 /// <summary>
-/// The window draws quads; meshes that are not made of quads (a fan, a lone triangle) must cover
-/// exactly their own triangles: filled inside, nothing beside them.
+/// The window draws quads from one 16-bit index buffer: meshes that are not made of quads (a fan, a
+/// lone triangle) must cover exactly their own triangles, and a list longer than the indices reach
+/// must draw every quad.
 /// </summary>
 public class TriangleMeshWindowTests : IDisposable
 {
@@ -102,6 +103,36 @@ public class TriangleMeshWindowTests : IDisposable
             Assert.Equal(background, At(px, 140 + 60, y + 60)); // the other half of the rect
             Assert.Equal(background, At(px, 140 + 45, y + 45));
         }
+    }
+
+    [Fact]
+    public void ABatchPastWhatSixteenBitIndicesReachDrawsEveryQuad()
+    {
+        Runtime.Reset();
+        EngineLog.WriteToStandardOutput = false;
+        RaylibBackend.InstallCpuServices();
+        using var window = RaylibWindow.Open(W, H);
+        var canvasNode = new Node("Canvas", true);
+        canvasNode.AddComponent<Canvas>();
+        canvasNode.AddComponent<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
+        // one batch: clear quads up to just before the 65,536th vertex, then ten to see on both sides of it, then more past twice that
+        const int WINDOW_QUADS = 65536 / 4, SEEN = 10;
+        for (int i = 0; i < WINDOW_QUADS - SEEN / 2; i++) Place<Image>(canvasNode.Transform, 0, 0, 4, Color.Clear);
+        for (int i = 0; i < SEEN; i++) Place<Image>(canvasNode.Transform, 10 + i * 22, 100, 16, new Color(i / 10f, 1, 1 - i / 10f));
+        for (int i = 0; i < WINDOW_QUADS; i++) Place<Image>(canvasNode.Transform, 0, 0, 4, Color.Clear);
+        Place<Image>(canvasNode.Transform, 100, 200, 16, Color.Red);
+        var file = Path.Combine(mDir, "many.png");
+        FrameLoop.StepFrames(2);
+        Assert.Equal(1, DrawListBuilder.Current.BatchCount);
+        window.ScreenshotAt(Time.FrameCount + 1, file);
+        FrameLoop.Step();
+        var px = new RaylibImageDecoder().Decode(File.ReadAllBytes(file), "many", out _, out _);
+        for (int i = 0; i < SEEN; i++)
+        {
+            Color32 c = new Color(i / 10f, 1, 1 - i / 10f);
+            Assert.Equal((c.r, c.g, c.b), At(px, 18 + i * 22, 108));
+        }
+        Assert.Equal((255, 0, 0), At(px, 108, 208));
     }
 
     static (int r, int g, int b) At(byte[] px, float x, float y)
