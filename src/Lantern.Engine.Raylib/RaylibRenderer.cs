@@ -7,7 +7,12 @@ namespace Lantern.Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's draw list with rlgl: the whole list sits in one vertex buffer, and each batch
-/// is one draw call with its texture, shader, material uniforms and scissor rectangle. When the list
+/// is one draw call with its texture, shader, material uniforms and scissor rectangle. The list is
+/// made of quads, drawn indexed from one index buffer filled once (0-1-2, 2-3-0 for every quad): a
+/// quad uploads four vertices instead of a triangle list's six. The indices are 16 bits, so they
+/// reach 65,536 vertices from where the vertex attributes start; a batch beyond that moves the
+/// start (a longer list draws in windows of that many vertices). The second texture coordinate
+/// has a buffer of its own, kept up to date only while a batch's shader reads it. When the list
 /// moved on by one version since the last upload, only its changed ranges are uploaded; after any
 /// other change (another list, versions skipped, a bigger buffer) the whole list is. Must run
 /// between BeginDrawing and EndDrawing.
@@ -16,7 +21,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 {
     const int GL_FLOAT = 0x1406, GL_UNSIGNED_BYTE = 0x1401;
     const uint ATTR_POSITION = 0, ATTR_TEXCOORD = 1, ATTR_COLOR = 3, ATTR_TEXCOORD2 = 5;
-    const int STRIDE = 28;
+    const int STRIDE = 20, SECOND_STRIDE = 8;
+    const int WINDOW_QUADS = 16384, WINDOW_VERTICES = WINDOW_QUADS * DrawList.QUAD_VERTICES;
 
     sealed class TextureSlot
     {
@@ -29,12 +35,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         public RlShader gpu;
         public bool failed;
+        /// <summary>Its vertex stage reads the second texture coordinate.</summary>
+        public bool readsSecond;
         public int mvp, colDiffuse;
         public readonly Dictionary<string, int> locations = new();
     }
 
-    uint mVao, mVbo;
+    uint mVao, mVbo, mIndices, mSecondVbo;
     int mVboBytes, mUploadedVersion = -1;
+    // The second coordinates' buffer: its size in vertices, the list version it holds (−1: none).
+    int mSecondCapacity, mSecondVersion = -1;
+    DrawList mSecondList;
+    bool mSecondEnabled;
+    // The vertex the attributes start at, which index 0 names; −1: not set for this buffer.
+    int mWindowStart = -1;
     DrawList mUploadedList;
     readonly List<TextureSlot> mTextures = new();
     readonly List<ShaderSlot> mShaders = new();
@@ -54,6 +68,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (mVao == 0) mVao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mVao);
         Upload(list);
+        if (mIndices == 0) mIndices = LoadQuadIndices();
+        UseSecondTexCoords(list, ReadsSecond(list));
 
         var mvp = Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, Screen.Width, 0, Screen.Height, -1, 1));
         Rlgl.Viewport(ViewportX, ViewportY, (int)MathF.Round(Screen.Width * ViewportScale), (int)MathF.Round(Screen.Height * ViewportScale));
@@ -85,7 +101,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Rlgl.Scissor(ViewportX + x0, ViewportY + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
             else if (scissor) { Rlgl.DisableScissorTest(); scissor = false; }
-            Rlgl.DrawVertexArray(b.firstVertex, b.vertexCount);
+            DrawQuads(b.firstVertex, b.vertexCount);
         }
         if (scissor) Rlgl.DisableScissorTest();
         Rlgl.DisableTexture();
@@ -93,6 +109,95 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
+    bool ReadsSecond(DrawList list)
+    {
+        var batches = list.Batches;
+        for (int i = 0; i < list.BatchCount; i++)
+            if (batches[i].material is not null && ShaderFor(batches[i].material).readsSecond) return true;
+        return false;
+    }
+
+    /// <summary>Brings the second coordinates' buffer up to date when a shader reads them; otherwise leaves it (and its attribute) off.</summary>
+    void UseSecondTexCoords(DrawList list, bool needed)
+    {
+        if (!needed)
+        {
+            if (mSecondEnabled) { Rlgl.DisableVertexAttribute(ATTR_TEXCOORD2); mSecondEnabled = false; }
+            return;
+        }
+        int count = list.VertexCount;
+        fixed (Vector2* p = list.SecondTexCoords)
+        {
+            if (mSecondVbo == 0 || count > mSecondCapacity)
+            {
+                if (mSecondVbo != 0) Rlgl.UnloadVertexBuffer(mSecondVbo);
+                mSecondCapacity = Math.Max(count, Math.Max(mSecondCapacity * 2, 8 * 1024));
+                mSecondVbo = Rlgl.LoadVertexBuffer(null, mSecondCapacity * SECOND_STRIDE, true);
+                mSecondVersion = -1;
+                mWindowStart = -1; // the attribute points into the old buffer
+            }
+            bool sameList = ReferenceEquals(list, mSecondList);
+            if (sameList && list.Version == mSecondVersion) { }
+            else if (sameList && list.Version == mSecondVersion + 1)
+            {
+                foreach (var r in list.ChangedRanges)
+                {
+                    int n = Math.Min(r.vertexCount, count - r.firstVertex);
+                    if (n > 0) Rlgl.UpdateVertexBuffer(mSecondVbo, p + r.firstVertex, n * SECOND_STRIDE, r.firstVertex * SECOND_STRIDE);
+                }
+            }
+            else Rlgl.UpdateVertexBuffer(mSecondVbo, p, count * SECOND_STRIDE, 0);
+        }
+        mSecondList = list;
+        mSecondVersion = list.Version;
+        if (!mSecondEnabled)
+        {
+            mWindowStart = -1;
+            Rlgl.EnableVertexAttribute(ATTR_TEXCOORD2);
+            mSecondEnabled = true;
+        }
+    }
+
+    void DrawQuads(int first, int count)
+    {
+        while (count > 0)
+        {
+            if (mWindowStart < 0 || first < mWindowStart || first >= mWindowStart + WINDOW_VERTICES) StartAttributesAt(first);
+            int inWindow = Math.Min(count, mWindowStart + WINDOW_VERTICES - first);
+            Rlgl.DrawVertexArrayElements((first - mWindowStart) / 4 * 6, inWindow / 4 * 6, null);
+            first += inWindow;
+            count -= inWindow;
+        }
+    }
+
+    void StartAttributesAt(int vertex)
+    {
+        int at = vertex * STRIDE;
+        Rlgl.EnableVertexBuffer(mVbo);
+        Rlgl.SetVertexAttribute(ATTR_POSITION, 2, GL_FLOAT, false, STRIDE, at);
+        Rlgl.SetVertexAttribute(ATTR_COLOR, 4, GL_UNSIGNED_BYTE, true, STRIDE, at + 8);
+        Rlgl.SetVertexAttribute(ATTR_TEXCOORD, 2, GL_FLOAT, false, STRIDE, at + 12);
+        if (mSecondVbo != 0)
+        {
+            Rlgl.EnableVertexBuffer(mSecondVbo);
+            Rlgl.SetVertexAttribute(ATTR_TEXCOORD2, 2, GL_FLOAT, false, SECOND_STRIDE, vertex * SECOND_STRIDE);
+        }
+        mWindowStart = vertex;
+    }
+
+    /// <summary>The quads' triangles for one window, in the vertex array's state (bound while it is).</summary>
+    static uint LoadQuadIndices()
+    {
+        var indices = new ushort[WINDOW_QUADS * 6];
+        for (int q = 0; q < WINDOW_QUADS; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = (ushort)v; indices[i + 1] = (ushort)(v + 1); indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)(v + 2); indices[i + 4] = (ushort)(v + 3); indices[i + 5] = (ushort)v;
+        }
+        fixed (ushort* p = indices) return Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
     }
 
     void Upload(DrawList list)
@@ -117,15 +222,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
                     if (mVbo != 0) Rlgl.UnloadVertexBuffer(mVbo);
                     mVboBytes = Math.Max(bytes, Math.Max(mVboBytes * 2, 64 * 1024));
                     mVbo = Rlgl.LoadVertexBuffer(null, mVboBytes, true);
-                    Rlgl.EnableVertexBuffer(mVbo);
-                    Rlgl.SetVertexAttribute(ATTR_POSITION, 2, GL_FLOAT, false, STRIDE, 0);
+                    StartAttributesAt(0);
                     Rlgl.EnableVertexAttribute(ATTR_POSITION);
-                    Rlgl.SetVertexAttribute(ATTR_COLOR, 4, GL_UNSIGNED_BYTE, true, STRIDE, 8);
                     Rlgl.EnableVertexAttribute(ATTR_COLOR);
-                    Rlgl.SetVertexAttribute(ATTR_TEXCOORD, 2, GL_FLOAT, false, STRIDE, 12);
                     Rlgl.EnableVertexAttribute(ATTR_TEXCOORD);
-                    Rlgl.SetVertexAttribute(ATTR_TEXCOORD2, 2, GL_FLOAT, false, STRIDE, 20);
-                    Rlgl.EnableVertexAttribute(ATTR_TEXCOORD2);
                 }
                 Rlgl.UpdateVertexBuffer(mVbo, p, bytes, 0);
             }
@@ -205,6 +305,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             {
                 slot.gpu = gpu;
                 slot.mvp = gpu.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                slot.readsSecond = gpu.Locs[(int)ShaderLocationIndex.VertexTexcoord02] >= 0;
                 slot.colDiffuse = gpu.Locs[(int)ShaderLocationIndex.ColorDiffuse];
                 mShaders.Add(slot);
             }

@@ -97,7 +97,7 @@ public class DamagedFontTests : IDisposable
         Assert.StartsWith("Font damaged, its text uses the default font: ", error.Text);
         Assert.Contains("fonts_text_en.ab", error.Text);
         Assert.Contains("Fonts/Text/text.ttf", error.Text);
-        Assert.Equal(7, list.VertexCount / 6); // "Hello" and the two Chinese characters, from the default font and its fallback
+        Assert.Equal(7, list.VertexCount / DrawList.QUAD_VERTICES); // "Hello" and the two Chinese characters, from the default font and its fallback
         var drawn = label.font.GetGlyph('H', 28, false);
         var standard = Font.Default.GetGlyph('H', 28, false);
         Assert.Equal((standard.width, standard.height, standard.offsetX, standard.bearingY, standard.advance),

@@ -46,7 +46,7 @@ public class RealFontTests : IDisposable
         var list = DrawListBuilder.Build();
         var gen = text.cachedTextGenerator;
         Assert.True(gen.lines.Count >= 2, "200 units hold less than the whole text");
-        Assert.Equal(5 + 6 + 4, list.VertexCount / 6); // one quad per visible character, spaces have none
+        Assert.Equal(5 + 6 + 4, list.VertexCount / DrawList.QUAD_VERTICES); // one quad per visible character, spaces have none
         Assert.All(gen.lines, l => Assert.True(l.width <= 200.5f, $"a line of {l.width} units"));
     }
 }

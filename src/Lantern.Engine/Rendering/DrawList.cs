@@ -1,7 +1,12 @@
+using System.Numerics;
+
 namespace Lantern.Engine;
 
 /// <summary>
-/// The frame's triangles in draw order, grouped into batches. It is kept between frames and only
+/// The frame's quads in draw order, grouped into batches: four vertices each, drawn as the
+/// triangles 0-1-2 and 2-3-0 (a lone triangle repeats its last corner, so its second triangle has no
+/// area), which lets a renderer draw them indexed from one fixed index buffer and upload two thirds
+/// of the vertices a triangle list needs. It is kept between frames and only
 /// what changed is written again: <see cref="Version"/> counts the changes, and
 /// <see cref="ChangedRanges"/> holds the vertices the last change wrote, so a renderer that holds
 /// the previous version uploads only those (any other version: the whole list).
@@ -11,6 +16,7 @@ public sealed class DrawList
     const int MAX_RANGES = 32;
 
     DrawVertex[] mVertices = new DrawVertex[1024];
+    Vector2[] mSecond = new Vector2[1024];
     DrawBatch[] mBatches = new DrawBatch[64];
     readonly DrawRange[] mRanges = new DrawRange[MAX_RANGES];
     int mRangeCount;
@@ -21,15 +27,21 @@ public sealed class DrawList
     public int Version { get; private set; }
 
     public DrawVertex[] Vertices => mVertices;
+    /// <summary>Each vertex's second texture coordinate, unchanged from the mesh (same index as <see cref="Vertices"/>).</summary>
+    public Vector2[] SecondTexCoords => mSecond;
     public DrawBatch[] Batches => mBatches;
 
     public ReadOnlySpan<DrawBatch> BatchSpan => mBatches.AsSpan(0, BatchCount);
     public ReadOnlySpan<DrawVertex> VertexSpan => mVertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<Vector2> SecondTexCoordSpan => mSecond.AsSpan(0, VertexCount);
 
     /// <summary>The vertices written since the previous version (some may lie past <see cref="VertexCount"/>).</summary>
     public ReadOnlySpan<DrawRange> ChangedRanges => mRanges.AsSpan(0, mRangeCount);
 
-    /// <summary>Starts a new version with no triangles.</summary>
+    /// <summary>Vertices per quad.</summary>
+    public const int QUAD_VERTICES = 4;
+
+    /// <summary>Starts a new version with no quads.</summary>
     public void Clear()
     {
         EndChange();
@@ -38,12 +50,20 @@ public sealed class DrawList
         BatchCount = 0;
     }
 
-    /// <summary>Appends triangles; joins the last batch when texture, material and clip match.</summary>
-    public void Add(ReadOnlySpan<DrawVertex> vertices, Texture2D texture, Material material, bool clipped, Rect clip)
+    /// <summary>Appends quads (four vertices each, second texture coordinates zero); joins the last batch when texture, material and clip match.</summary>
+    public void Add(ReadOnlySpan<DrawVertex> vertices, Texture2D texture, Material material, bool clipped, Rect clip) =>
+        Add(vertices, default, texture, material, clipped, clip);
+
+    /// <summary>Appends quads with their second texture coordinates (empty: all zero).</summary>
+    public void Add(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<Vector2> second, Texture2D texture, Material material, bool clipped, Rect clip)
     {
+        if (second.Length != 0 && second.Length != vertices.Length)
+            throw new ArgumentException($"{second.Length} second texture coordinates for {vertices.Length} vertices", nameof(second));
+        if (vertices.Length % QUAD_VERTICES != 0)
+            throw new ArgumentException($"quads take four vertices each, not {vertices.Length} in all", nameof(vertices));
         if (vertices.Length == 0) return;
         int at = VertexCount;
-        Write(at, vertices);
+        Write(at, vertices, second);
         VertexCount = at + vertices.Length;
         if (BatchCount > 0)
         {
@@ -79,13 +99,20 @@ public sealed class DrawList
     /// <summary>Closes the version a build wrote; the next change opens another.</summary>
     internal void EndChange() => mChanging = false;
 
-    /// <summary>Copies vertices to <paramref name="at"/> (growing the store) and records the range.</summary>
-    internal void Write(int at, ReadOnlySpan<DrawVertex> vertices)
+    /// <summary>Copies vertices and their second coordinates (empty: zero) to <paramref name="at"/>, growing the store, and records the range.</summary>
+    internal void Write(int at, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<Vector2> second)
     {
         BeginChange();
         int end = at + vertices.Length;
-        if (end > mVertices.Length) Array.Resize(ref mVertices, Math.Max(mVertices.Length * 2, end));
+        if (end > mVertices.Length)
+        {
+            int size = Math.Max(mVertices.Length * 2, end);
+            Array.Resize(ref mVertices, size);
+            Array.Resize(ref mSecond, size);
+        }
         vertices.CopyTo(mVertices.AsSpan(at));
+        if (second.Length == 0) mSecond.AsSpan(at, vertices.Length).Clear();
+        else second.CopyTo(mSecond.AsSpan(at));
         MarkChanged(at, vertices.Length);
     }
 

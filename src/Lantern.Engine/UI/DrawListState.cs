@@ -205,7 +205,7 @@ internal sealed class DrawListState
         {
             var m = mWrites[i];
             if (!m.stale) continue;
-            mList.Write(m.listOffset, m.WorldSpan);
+            mList.Write(m.listOffset, m.WorldSpan, m.WorldSecondSpan);
             m.stale = false;
         }
         mWrites.Clear();
@@ -229,7 +229,7 @@ internal sealed class DrawListState
             var m = mFlat[i];
             if (!m.visible || m.worldCount == 0) { m.listOffset = -1; continue; }
             // Left alone only when the last layout put it here and it has not changed since.
-            if (m.stale || m.listOffset != offset || m.laidOut != previous) list.Write(offset, m.WorldSpan);
+            if (m.stale || m.listOffset != offset || m.laidOut != previous) list.Write(offset, m.WorldSpan, m.WorldSecondSpan);
             m.stale = false;
             m.listOffset = offset;
             m.laidOut = current;

@@ -54,7 +54,7 @@ public class DrawOrderTests : UiFixture
 
         var list = DrawListBuilder.Build();
         Assert.Equal("shared other shared", Order(list));
-        Assert.Equal(new[] { 12, 6, 12 }, list.BatchSpan.ToArray().Select(b => b.vertexCount));
+        Assert.Equal(new[] { 8, 4, 8 }, list.BatchSpan.ToArray().Select(b => b.vertexCount));
 
         fourth.material = new Material((Shader)null, "grey");
         list = DrawListBuilder.Build();
@@ -78,10 +78,10 @@ public class DrawOrderTests : UiFixture
 
         var v = DrawListBuilder.Build().VertexSpan.ToArray();
         Assert.Equal(new Color32(255, 0, 0, 51), v[0].color); // 204 × 0.25
-        Assert.Equal(255, v[6].color.a);
+        Assert.Equal(255, v[4].color.a);
 
         outer.Node.GetComponent<CanvasGroup>().alpha = 0f;
-        Assert.Equal(6, DrawListBuilder.Build().VertexCount); // the hidden subtree is not drawn; the group that ignores its parents is
+        Assert.Equal(4, DrawListBuilder.Build().VertexCount); // the hidden subtree is not drawn; the group that ignores its parents is
     }
 
     [Fact]

@@ -141,8 +141,8 @@ public class GraphicMeshTests : UiFixture
         var list = DrawListBuilder.Build();
         Assert.Equal(1, stamp.calls);
         // quad corners bottom-left, top-left, top-right, bottom-right carry (0,0) (0,1) (1,1) (1,0)
-        Assert.Equal(new[] { (0f, 0f), (0f, 1f), (1f, 1f), (1f, 1f), (1f, 0f), (0f, 0f) },
-            list.VertexSpan.ToArray().Select(v => (v.u2, v.v2)).ToArray());
+        Assert.Equal(new[] { (0f, 0f), (0f, 1f), (1f, 1f), (1f, 0f) },
+            list.SecondTexCoordSpan.ToArray().Select(v => (v.X, v.Y)).ToArray());
         Assert.Equal(new Color32(0, 0, 255, 255), list.Vertices[0].color);
 
         DrawListBuilder.Build();

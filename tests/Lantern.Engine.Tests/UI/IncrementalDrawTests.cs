@@ -307,13 +307,13 @@ public class IncrementalDrawTests : UiFixture
         FrameLoop.Step();
         Assert.Equal(0, draw.mVisited);
         Assert.Equal(version + 1, DrawListBuilder.Current.Version);
-        Assert.Equal(new[] { new DrawRange(600, 6), new DrawRange(900, 6) }, DrawListBuilder.Current.ChangedRanges.ToArray().OrderBy(r => r.firstVertex));
+        Assert.Equal(new[] { new DrawRange(400, 4), new DrawRange(600, 4) }, DrawListBuilder.Current.ChangedRanges.ToArray().OrderBy(r => r.firstVertex));
         Assert.Equal(1, DrawListBuilder.Current.BatchCount);
 
         images[199].Node.SetActive(false); // the last one: nothing before it moves
         FrameLoop.Step();
         Assert.True(draw.mVisited > 0);
-        Assert.Equal(199 * 6, DrawListBuilder.Current.VertexCount);
+        Assert.Equal(199 * 4, DrawListBuilder.Current.VertexCount);
         Assert.Empty(DrawListBuilder.Current.ChangedRanges.ToArray());
         Assert.Equal(version + 2, DrawListBuilder.Current.Version);
     }
@@ -336,8 +336,8 @@ public class IncrementalDrawTests : UiFixture
         group.alpha = 0.5f;
         FrameLoop.Step();
         Assert.Equal(12, draw.mVisited); // the panel, the view and its ten images
-        Assert.Equal(new[] { new DrawRange(600, 60) }, list.ChangedRanges.ToArray());
-        Assert.Equal(128, list.Vertices[600].color.a);
+        Assert.Equal(new[] { new DrawRange(400, 40) }, list.ChangedRanges.ToArray());
+        Assert.Equal(128, list.Vertices[400].color.a);
 
         view.SizeDelta = new Vector2(30, 50);
         FrameLoop.Step();

@@ -28,7 +28,7 @@ public class ParticleSystemTests : UiFixture
     {
         var v = DrawListBuilder.Build().VertexSpan;
         var centres = new List<Vector2>();
-        for (int i = 0; i + 5 < v.Length; i += 6)
+        for (int i = 0; i + 3 < v.Length; i += 4)
             centres.Add(new Vector2((v[i].x + v[i + 2].x) / 2, (v[i].y + v[i + 2].y) / 2));
         return centres;
     }
@@ -157,7 +157,7 @@ public class ParticleSystemTests : UiFixture
         ps.Emit(1);
         FrameLoop.StepFrames(5, 0.125f); // 5/8 of its life: size 15, colour 3/8 red + 5/8 blue, frame 2 (bottom-left)
         var v = DrawListBuilder.Build().VertexSpan;
-        Assert.Equal(6, v.Length);
+        Assert.Equal(4, v.Length);
         Assert.Equal(15f, v[2].x - v[0].x, 3);
         Assert.Equal(new Color32(96, 0, 159, 96), v[0].color);
         // the bottom-left cell, in the texture's row order (v = 0 at the top row)
