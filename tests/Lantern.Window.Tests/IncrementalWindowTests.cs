@@ -38,10 +38,7 @@ public class IncrementalWindowTests : IDisposable
     static Stage Make()
     {
         var s = new Stage();
-        var canvasNode = new Node("Canvas", true);
-        canvasNode.AddComponent<Canvas>();
-        canvasNode.AddComponent<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
-        var root = canvasNode.Transform;
+        var root = WindowScene.PixelCanvas();
         var panel = Node.CreateUI("Panel", root).RectTransform;
         s.group = panel.Node.AddComponent<CanvasGroup>();
         for (int i = 0; i < 12; i++)

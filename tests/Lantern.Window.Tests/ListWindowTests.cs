@@ -34,16 +34,6 @@ public class ListWindowTests : IDisposable
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }
 
-    static RectTransform Box(string name, Transform parent, float x, float y, float w, float h, Color? color = null)
-    {
-        var rt = Node.CreateUI(name, parent).RectTransform;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        if (color is { } c) rt.Node.AddComponent<Image>().color = c;
-        return rt;
-    }
-
     [Fact]
     public void RealDragsFlingsTheWheelAndASwipeScrollAListAndTurnAPage()
     {
@@ -52,18 +42,14 @@ public class ListWindowTests : IDisposable
         RaylibBackend.InstallCpuServices();
         using var window = RaylibWindow.Open(W, H);
 
-        var canvasNode = new Node("Canvas", true);
-        canvasNode.AddComponent<Canvas>();
-        canvasNode.AddComponent<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
-        canvasNode.AddComponent<GraphicRaycaster>();
-        var root = canvasNode.Transform;
-        Box("Back", root, 0, 0, W, H, Color.Black);
+        var root = WindowScene.PixelCanvas(raycast: true);
+        WindowScene.Box("Back", root, 0, 0, W, H, Color.Black);
 
         // the list: 200 × 400 at (0, 200), rows 48 high 2 apart
-        var view = Box("List", root, 0, 200, 200, 400, new Color(0.2f, 0.2f, 0.2f));
+        var view = WindowScene.Box("List", root, 0, 200, 200, 400, new Color(0.2f, 0.2f, 0.2f));
         view.Node.AddComponent<RectMask2D>();
         var scroll = view.Node.AddComponent<ScrollView>();
-        var content = Box("Content", view, 0, 0, 200, 400);
+        var content = WindowScene.Box("Content", view, 0, 0, 200, 400);
         scroll.content = content;
         var list = content.Node.AddComponent<UILayoutVertical>();
         list.cellHeight = 48;
@@ -81,13 +67,13 @@ public class ListWindowTests : IDisposable
         list.SetDataCount(COUNT);
 
         // the pager: 400 × 200 at (0, 0) over three pages
-        var pagerView = Box("Pager", root, 0, 0, W, 200, Color.Black);
+        var pagerView = WindowScene.Box("Pager", root, 0, 0, W, 200, Color.Black);
         pagerView.Node.AddComponent<RectMask2D>();
         var pagerScroll = pagerView.Node.AddComponent<ScrollView>();
         pagerScroll.vertical = false;
         pagerScroll.inertia = false;
-        var pages = Box("Pages", pagerView, 0, 0, W * PAGES.Length, 200);
-        for (int i = 0; i < PAGES.Length; i++) Box("Page" + i, pages, W * i, 0, W, 200, PAGES[i]);
+        var pages = WindowScene.Box("Pages", pagerView, 0, 0, W * PAGES.Length, 200);
+        for (int i = 0; i < PAGES.Length; i++) WindowScene.Box("Page" + i, pages, W * i, 0, W, 200, PAGES[i]);
         pagerScroll.content = pages;
         var pager = pagerView.Node.AddComponent<UIScrollPage>();
         var finished = new List<int>();
@@ -95,17 +81,17 @@ public class ListWindowTests : IDisposable
 
         // nested views at the right: a vertical list inside the first page of a horizontal pager,
         // built inactive so both know their direction and their nesting when they wake
-        var holder = Box("Nested", root, 200, 200, 200, 400);
+        var holder = WindowScene.Box("Nested", root, 200, 200, 200, 400);
         holder.Node.SetActive(false);
         var outer = holder.Node.AddComponent<UIScrollRect>();
         outer.vertical = false;
         outer.inertia = false;
-        var strip = Box("Strip", holder, 0, 0, 600, 400);
+        var strip = WindowScene.Box("Strip", holder, 0, 0, 600, 400);
         outer.content = strip;
-        var inner = Box("Inner", strip, 0, 0, 200, 400, Color.Black).Node.AddComponent<UIScrollRect>();
+        var inner = WindowScene.Box("Inner", strip, 0, 0, 200, 400, Color.Black).Node.AddComponent<UIScrollRect>();
         inner.horizontal = false;
         inner.inertia = false;
-        var tall = Box("Tall", inner.rectTransform, 0, -800, 200, 1200);
+        var tall = WindowScene.Box("Tall", inner.rectTransform, 0, -800, 200, 1200);
         inner.content = tall;
         holder.Node.AddComponent<RectMask2D>();
         holder.Node.SetActive(true);

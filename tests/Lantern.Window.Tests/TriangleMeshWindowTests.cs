@@ -77,12 +77,10 @@ public class TriangleMeshWindowTests : IDisposable
         EngineLog.WriteToStandardOutput = false;
         RaylibBackend.InstallCpuServices();
         using var window = RaylibWindow.Open(W, H);
-        var canvasNode = new Node("Canvas", true);
-        canvasNode.AddComponent<Canvas>();
-        canvasNode.AddComponent<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
-        Place<Hexagon>(canvasNode.Transform, 20, 20, 100, Color.Red);
-        Place<Corner>(canvasNode.Transform, 140, 20, 80, Color.Green);
-        Place<Corner>(canvasNode.Transform, 140, 130, 80, Color.Blue); // a second lone triangle right after the first
+        var canvas = WindowScene.PixelCanvas();
+        Place<Hexagon>(canvas, 20, 20, 100, Color.Red);
+        Place<Corner>(canvas, 140, 20, 80, Color.Green);
+        Place<Corner>(canvas, 140, 130, 80, Color.Blue); // a second lone triangle right after the first
         var file = Path.Combine(mDir, "triangles.png");
         FrameLoop.StepFrames(2);
         window.ScreenshotAt(Time.FrameCount + 1, file);
@@ -112,15 +110,13 @@ public class TriangleMeshWindowTests : IDisposable
         EngineLog.WriteToStandardOutput = false;
         RaylibBackend.InstallCpuServices();
         using var window = RaylibWindow.Open(W, H);
-        var canvasNode = new Node("Canvas", true);
-        canvasNode.AddComponent<Canvas>();
-        canvasNode.AddComponent<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
+        var canvas = WindowScene.PixelCanvas();
         // one batch: clear quads up to just before the 65,536th vertex, then ten to see on both sides of it, then more past twice that
         const int WINDOW_QUADS = 65536 / 4, SEEN = 10;
-        for (int i = 0; i < WINDOW_QUADS - SEEN / 2; i++) Place<Image>(canvasNode.Transform, 0, 0, 4, Color.Clear);
-        for (int i = 0; i < SEEN; i++) Place<Image>(canvasNode.Transform, 10 + i * 22, 100, 16, new Color(i / 10f, 1, 1 - i / 10f));
-        for (int i = 0; i < WINDOW_QUADS; i++) Place<Image>(canvasNode.Transform, 0, 0, 4, Color.Clear);
-        Place<Image>(canvasNode.Transform, 100, 200, 16, Color.Red);
+        for (int i = 0; i < WINDOW_QUADS - SEEN / 2; i++) Place<Image>(canvas, 0, 0, 4, Color.Clear);
+        for (int i = 0; i < SEEN; i++) Place<Image>(canvas, 10 + i * 22, 100, 16, new Color(i / 10f, 1, 1 - i / 10f));
+        for (int i = 0; i < WINDOW_QUADS; i++) Place<Image>(canvas, 0, 0, 4, Color.Clear);
+        Place<Image>(canvas, 100, 200, 16, Color.Red);
         var file = Path.Combine(mDir, "many.png");
         FrameLoop.StepFrames(2);
         Assert.Equal(1, DrawListBuilder.Current.BatchCount);

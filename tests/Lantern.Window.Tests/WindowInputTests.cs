@@ -31,16 +31,6 @@ public class WindowInputTests : IDisposable
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }
 
-    static RectTransform Box(string name, Transform parent, float x, float y, float w, float h, Color? color = null)
-    {
-        var rt = Node.CreateUI(name, parent).RectTransform;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        if (color is { } c) rt.Node.AddComponent<Image>().color = c;
-        return rt;
-    }
-
     [Fact]
     public void RealPointerAndKeyEventsClickDragAndType()
     {
@@ -49,36 +39,32 @@ public class WindowInputTests : IDisposable
         RaylibBackend.InstallCpuServices();
         using var window = RaylibWindow.Open(W, H);
 
-        var canvasNode = new Node("Canvas", true);
-        canvasNode.AddComponent<Canvas>();
-        canvasNode.AddComponent<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
-        canvasNode.AddComponent<GraphicRaycaster>();
-        var root = canvasNode.Transform;
-        Box("Back", root, 0, 0, W, H, new Color(0, 0, 0.25f));
+        var root = WindowScene.PixelCanvas(raycast: true);
+        WindowScene.Box("Back", root, 0, 0, W, H, new Color(0, 0, 0.25f));
 
-        var buttonRect = Box("Button", root, 40, 300, 120, 60, Color.Red);
+        var buttonRect = WindowScene.Box("Button", root, 40, 300, 120, 60, Color.Red);
         var button = buttonRect.Node.AddComponent<Button>();
         button.transition = Selectable.Transition.None;
         int clicks = 0;
         button.onClick.AddListener(() => { clicks++; ((Image)button.targetGraphic).color = Color.Green; });
 
-        var view = Box("View", root, 200, 40, 160, 200, new Color(0.5f, 0.5f, 0.5f));
+        var view = WindowScene.Box("View", root, 200, 40, 160, 200, new Color(0.5f, 0.5f, 0.5f));
         view.Node.AddComponent<RectMask2D>();
         var scroll = view.Node.AddComponent<ScrollView>();
         scroll.horizontal = false;
         scroll.inertia = false;
         scroll.movementType = ScrollView.MovementType.Clamped;
-        var content = Box("Content", view, 0, 0, 160, 600);
+        var content = WindowScene.Box("Content", view, 0, 0, 160, 600);
         content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 1);
         content.AnchoredPosition = Vector2.Zero;
-        Box("A", content, 0, 500, 160, 100, new Color(1, 1, 0));
-        Box("B", content, 0, 400, 160, 100, new Color(1, 0, 1));
-        Box("C", content, 0, 0, 160, 400, new Color(0, 1, 1));
+        WindowScene.Box("A", content, 0, 500, 160, 100, new Color(1, 1, 0));
+        WindowScene.Box("B", content, 0, 400, 160, 100, new Color(1, 0, 1));
+        WindowScene.Box("C", content, 0, 0, 160, 400, new Color(0, 1, 1));
         scroll.content = content;
 
-        var fieldRect = Box("Field", root, 40, 150, 140, 40, Color.White);
+        var fieldRect = WindowScene.Box("Field", root, 40, 150, 140, 40, Color.White);
         var field = fieldRect.Node.AddComponent<InputField>();
-        var text = Box("Text", fieldRect, 0, 0, 140, 40).Node.AddComponent<Text>();
+        var text = WindowScene.Box("Text", fieldRect, 0, 0, 140, 40).Node.AddComponent<Text>();
         text.color = Color.Black;
         text.raycastTarget = false;
         field.textComponent = text;
