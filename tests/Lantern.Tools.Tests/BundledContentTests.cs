@@ -102,7 +102,7 @@ public class BundledContentTests : IDisposable
     }
 
     [Fact]
-    public void DemoTreeBundlesAndItsMainViewBuilds()
+    public void DemoTreeBundlesAndItsLobbyBuilds()
     {
         var demo = Path.Combine(SourceTree.RepoRoot(), "demo");
         var result = Bundler.Run(new BundlerOptions { Source = demo, Output = Const.AssetsPath });
@@ -110,16 +110,15 @@ public class BundledContentTests : IDisposable
         Assert.Superset(new HashSet<string>
         {
             "assetconfig.ab", "audios_music.ab", "audios_sound.ab", "fonts_text_en.ab", "fonts_text_hk.ab", "fonts_text_zh.ab", "index.ab",
-            "luabytes.ab", "luabytes_game.ab", "luaconfig.ab", "shaders.ab", "ui_common.ab", "ui_icons.ab", "ui_prefabs_mainview.ab",
-            "ui_prefabs_menu_screenbutton.ab", "ui_prefabs_menu_screenhost.ab",
+            "luabytes.ab", "luabytes_game.ab", "luaconfig.ab", "shaders.ab", "ui_common.ab", "ui_icons.ab", "ui_prefabs_game_lobby.ab",
+            "ui_prefabs_game_viewhost.ab", "ui_prefabs_menu_screenbutton.ab", "ui_prefabs_menu_screenhost.ab",
         }, result.Bundles.Select(b => b.Name).ToHashSet());
-        Assert.Equal(new[] { "fonts_text.ab", "ui_common.ab", "ui_icons.ab" }, result.Manifest.GetAllDependencies("ui_prefabs_mainview.ab"));
+        Assert.Equal(new[] { "fonts_text.ab", "ui_common.ab" }, result.Manifest.GetAllDependencies("ui_prefabs_game_lobby.ab"));
         Assert.Equal(new[] { "luabytes_database_item.lua.bytes" }, result.DataFiles.Select(d => d.Name));
 
         var assets = Boot("zh");
-        var view = assets.LoadAsset<Template>("UI/Prefabs/MainView.template").Instantiate(null, assets);
-        Assert.Equal("icon_triangle", view.Transform.Find("Icons/Triangle").Node.GetComponent<Image>().sprite.Name);
-        Assert.Equal(new System.Numerics.Vector4(8, 8, 8, 8), view.GetComponent<Image>().sprite.border);
+        var view = assets.LoadAsset<Template>("UI/Prefabs/Game/Lobby.template").Instantiate(null, assets);
+        Assert.Equal(new System.Numerics.Vector4(8, 8, 8, 8), view.Transform.Find("Buttons/Play").Node.GetComponent<Image>().sprite.border);
         Assert.NotNull(view.Transform.Find("Title").Node.GetComponent<Text>().font);
         Assert.Equal(4, assets.LoadSprites("UI/Icons/icons.png").Length);
         var click = assets.LoadAudioClip("Audios/Sound/dianji.mp3");

@@ -50,6 +50,14 @@ public sealed class DemoGame : IAsyncLifetime
     public (int exit, string output) RunScreen(string screen, string screenshot, int frames = 300, params string[] extra) =>
         Run(screenshot, frames, new Dictionary<string, string> { ["LANTERN_DEMO_SCREEN"] = screen }, extra);
 
+    /// <summary>
+    /// Runs the demo logged in (the login skipped) with the game view of module
+    /// game.views.<paramref name="view"/> opened over the lobby; the native stand-in answers SDK calls.
+    /// </summary>
+    public (int exit, string output) RunView(string view, string screenshot, int frames = 300, params string[] extra) =>
+        Run(screenshot, frames, new Dictionary<string, string> { ["LANTERN_DEMO_VIEW"] = view },
+            new[] { "--native", Path.Combine(RepoRoot(), "demo", "native.json") }.Concat(extra).ToArray());
+
     /// <summary>The RGBA pixels of a PNG, rows from the top.</summary>
     public static (byte[] pixels, int width, int height) Read(string png)
     {

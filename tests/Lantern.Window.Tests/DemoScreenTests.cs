@@ -2,7 +2,7 @@ namespace Lantern.Window.Tests;
 
 /// <summary>
 /// The demo end to end in a real window: bundled, served on 127.0.0.1, downloaded by the hot update
-/// on a fresh data folder, then its first screen drawn. Colours are read back at known places.
+/// on a fresh data folder, then its login screen drawn. Colours are read back at known places.
 /// </summary>
 public class DemoScreenTests : IClassFixture<DemoGame>
 {
@@ -27,10 +27,8 @@ public class DemoScreenTests : IClassFixture<DemoGame>
         static void Near((int r, int g, int b) e, (int r, int g, int b) a) =>
             Assert.True(Math.Abs(e.r - a.r) <= 12 && Math.Abs(e.g - a.g) <= 12 && Math.Abs(e.b - a.b) <= 12, $"expected about {e}, got {a}");
 
-        Near((0, 0, 0), At(0.5, 0.05));          // the loading screen has faded away
-        Near((28, 31, 42), At(0.5, 0.74));       // the 9-sliced panel
-        Near((52, 120, 220), At(0.22, 0.523));   // a language button
-        Near((230, 70, 70), At(0.33, 0.39));     // the first icon of the sheet
-        Near((70, 200, 100), At(0.44, 0.39));    // the second icon
+        Near((20, 22, 30), At(0.5, 0.05));       // the loading screen has faded away: the login's background
+        Near((52, 120, 220), At(0.3, 0.594));    // the Log in button
+        Near((20, 22, 30), At(0.1, 0.594));      // beside it
     }
 }

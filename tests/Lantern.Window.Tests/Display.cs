@@ -15,7 +15,7 @@ public sealed class Display : IDisposable
         int n = 90;
         while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
         Name = ":" + n;
-        mXvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Name} -screen 0 1600x1400x24 -nolisten tcp")
+        mXvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Name} -screen 0 1920x1440x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

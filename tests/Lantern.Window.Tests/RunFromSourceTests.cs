@@ -19,14 +19,14 @@ public class RunFromSourceTests : IDisposable
     [Fact]
     public void TheDemoPlaysFromItsSourceTreeAndRestartsFromIt()
     {
-        // 360x640: the demo's Restart button sits at about (110, 395)
-        var (exit, output) = PlayerProcess.Run(null, "--headless", "--frames", "240", "--size", "360x640", "--source", mDir + "/game",
-            "--data", mDir + "/data", "--language", "en_US", "--click", "110,395@150");
+        // 360x640, the settings open: their Restart button sits at about (180, 291)
+        var (exit, output) = PlayerProcess.Run(null, new Dictionary<string, string> { ["LANTERN_DEMO_VIEW"] = "settings" }, "--headless", "--frames", "240", "--size", "360x640", "--source", mDir + "/game",
+            "--data", mDir + "/data", "--language", "en_US", "--click", "180,291@150");
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         Assert.DoesNotContain("Update file: ", output);
         Assert.DoesNotContain("Failed to Load Config File", output);
         Assert.Contains("Load Config File: " + mDir + "/game/config.txt", output);
-        Assert.Contains("Load AssetBundle: " + mDir + "/data/source-bundles/ui_prefabs_mainview.ab", output);
+        Assert.Contains("Load AssetBundle: " + mDir + "/data/source-bundles/ui_prefabs_game_settings.ab", output);
         Assert.Contains("Load AssetBundle: " + mDir + "/data/source-bundles/fonts_text_en.ab", output);
         Assert.Contains("Exit Game...", output);
         Assert.Equal(2, Count(output, "Lantern demo: 4 items"));

@@ -1,4 +1,4 @@
--- The demo's screens, in menu order: each entry names a module under game/screens/ that returns
+-- The feature lab's screens, in order: each entry names a module under game/screens/ that returns
 -- { title = "Short title", open = function(parent) ... return view end, close = function(view) end },
 -- where parent is the Transform to build under and close (optional) runs before the screen's
 -- host is destroyed on Back.

@@ -3,6 +3,8 @@
 local Text = Lantern.Engine.UI.Text
 local Button = Lantern.Engine.UI.Button
 local Object = Lantern.Engine.EngineObject
+local sdk = require "game.sdk"
+local cjson = require "cjson"
 
 local screen = { title = "Native & web" }
 
@@ -32,27 +34,21 @@ end
 function screen.open(parent)
     local view = Helper.GetAssetManager():LoadAsset("UI/Prefabs/Native/NativeView.template"):Instantiate(parent)
     local status = child(view, "Status"):GetComponent(Text)
-    local sdk = SDKAdapter.GetInstance()
+    local adapter = SDKAdapter.GetInstance()
 
     -- what the native side sends back arrives here
-    sdk_mgr = sdk_mgr or {}
-    function sdk_mgr.message(name, payload)
-        if name == "login" then
-            local user = cjson.decode(payload)
-            status.text = "Logged in as " .. user.name .. " (uid " .. user.uid .. ")"
-        elseif name == "login_progress" then
-            status.text = "Logging in: " .. payload
-        else
-            status.text = name .. ": " .. payload
-        end
-    end
+    sdk.on("login", function(payload)
+        local user = cjson.decode(payload)
+        status.text = "Logged in as " .. user.name .. " (uid " .. user.uid .. ")"
+    end)
+    sdk.on("login_progress", function(payload) status.text = "Logging in: " .. payload end)
 
-    child(view, "LogIn"):GetComponent(Button).onClick:AddListener(function() sdk:Login(1) end)
+    child(view, "LogIn"):GetComponent(Button).onClick:AddListener(function() adapter:Login(1) end)
     child(view, "Copy"):GetComponent(Button).onClick:AddListener(function()
-        sdk:CopyText("LANTERN-2026")
+        adapter:CopyText("LANTERN-2026")
         status.text = "Copied LANTERN-2026 to the clipboard"
     end)
-    local id = sdk:GetDeviceID()
+    local id = adapter:GetDeviceID()
     child(view, "Device"):GetComponent(Text).text = "Device id: " .. (id and (id:sub(1, 12) .. "…") or "none")
 
     child(view, "WebImage"):GetComponent(UIWebRawImage):Load("demo/lantern.png", Const.AppURI .. "/_lantern/address/lantern.png")
