@@ -29,6 +29,41 @@ public class ScriptedInputTests : IDisposable
     end
     """;
 
+    // a text field over the top half and a scroll view over the bottom half, its content 2,000 high
+    const string FIELD_AND_LIST = """
+    local UI = Lantern.Engine.UI
+    local Time = Lantern.Engine.Time
+    function main()
+      local root = Helper.GetLayerManager().Module
+      local function box(name, parent, x0, y0, x1, y1)
+        local node = Lantern.Engine.Node.CreateUI(name, parent)
+        local rt = node.RectTransform
+        rt.AnchorMin = Vector2.New(x0, y0); rt.AnchorMax = Vector2.New(x1, y1); rt.SizeDelta = Vector2.zero()
+        node:AddComponent(UI.Image)
+        return node
+      end
+      local fieldNode = box("Field", root, 0, 0.5, 1, 1)
+      local label = Lantern.Engine.Node.CreateUI("Label", fieldNode.RectTransform):AddComponent(UI.Text)
+      local field = fieldNode:AddComponent(UI.InputField)
+      field.textComponent = label
+      local viewNode = box("View", root, 0, 0, 1, 0.5)
+      viewNode:AddComponent(UI.RectMask2D)
+      local view = viewNode:AddComponent(UI.ScrollView)
+      view.horizontal = false
+      view.inertia = false
+      local content = Lantern.Engine.Node.CreateUI("Content", viewNode.RectTransform).RectTransform
+      content.AnchorMin = Vector2.New(0, 1); content.AnchorMax = Vector2.New(1, 1); content.Pivot = Vector2.New(0.5, 1)
+      content.SizeDelta = Vector2.New(0, 2000)
+      view.content = content
+      UpdateBeat:Add(function()
+        if Time.FrameCount % 10 == 0 then
+          print(string.format("frame %d: field %s [%s] content at %.1f", Time.FrameCount,
+            field.isFocused and "focused" or "idle", field.text, content.AnchoredPosition.y))
+        end
+      end)
+    end
+    """;
+
     public ScriptedInputTests()
     {
         Directory.CreateDirectory(mDir + "/lua");
@@ -39,6 +74,13 @@ public class ScriptedInputTests : IDisposable
     {
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }
+
+    string LineOfFrame(string output, int frame) =>
+        output.Split('\n').Single(l => l.StartsWith($"frame {frame}: ", StringComparison.Ordinal)).Trim();
+
+    // the layers are laid out for a 720-unit-wide design: at 360 pixels wide a unit is half a pixel
+    static float ContentPixels(string line) =>
+        float.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture) / 2;
 
     (int exit, string output) Run(params string[] extra) =>
         PlayerProcess.Run(null, [.. new[] { "--headless", "--frames", "100", "--size", "360x640", "--lua-dir", mDir + "/lua",
@@ -69,12 +111,54 @@ public class ScriptedInputTests : IDisposable
         Assert.Equal(3, output.Split('\n').Count(l => l.StartsWith("clicked in frame ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void TypedTextGoesIntoTheFocusedField()
+    {
+        File.WriteAllText(mDir + "/lua/main.lua", FIELD_AND_LIST);
+        // the text carries an '@' of its own: only the last one ends it
+        var (exit, output) = Run("--type", "lost@75", "--click", "180,100@78", "--type", "héllo 你好 😀 a@b@83");
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        Assert.Equal("frame 80: field focused [] content at 0.0", LineOfFrame(output, 80));
+        Assert.Equal("frame 90: field focused [héllo 你好 😀 a@b] content at 0.0", LineOfFrame(output, 90));
+    }
+
+    [Fact]
+    public void ADragScrollsAViewByAboutItsLengthAndAClickAfterItWaits()
+    {
+        File.WriteAllText(mDir + "/lua/main.lua", FIELD_AND_LIST);
+        // 300 pixels up over 5 frames (pressed in 60, moving 61 to 65, released in 66); the click
+        // given for 62 waits for the free button and focuses the field in 67
+        var (exit, output) = Run("--drag", "180,600>180,300@60+5", "--click", "180,100@62", "--drag", "180,400>180,500@80");
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        var after = LineOfFrame(output, 70);
+        Assert.StartsWith("frame 70: field focused [] content at ", after);
+        float moved = ContentPixels(after);
+        // the view follows the pointer once the drag threshold is passed: most of the way, never more
+        Assert.InRange(moved, 230f, 300f);
+        // the default ten frames: pressed in 80, released in 91; 100 pixels back down
+        var back = LineOfFrame(output, 100);
+        float moved2 = ContentPixels(back);
+        Assert.InRange(moved - moved2, 70f, 100f);
+    }
+
     [Theory]
     [InlineData("--click", "20,600", "--click takes X,Y@FRAME")]
     [InlineData("--click", "20;600@5", "--click takes X,Y@FRAME")]
     [InlineData("--click", "20,600@0", "--click takes X,Y@FRAME")]
     [InlineData("--key", "Spcae@5", "--key: unknown key \"Spcae\"")]
     [InlineData("--key", "space", "--key takes NAME@FRAME")]
+    [InlineData("--type", "hello", "--type takes TEXT@FRAME")]
+    [InlineData("--type", "@5", "--type takes TEXT@FRAME")]
+    [InlineData("--type", "hello@x", "--type takes TEXT@FRAME")]
+    [InlineData("--drag", "10,10>20,20", "--drag takes X1,Y1>X2,Y2@FRAME or X1,Y1>X2,Y2@FRAME+N")]
+    [InlineData("--drag", "10,10@5", "--drag takes X1,Y1>X2,Y2@FRAME")]
+    [InlineData("--drag", "10,10>20@5", "--drag takes X1,Y1>X2,Y2@FRAME")]
+    [InlineData("--drag", "10,10>20,20>30,30@5", "--drag takes X1,Y1>X2,Y2@FRAME")]
+    [InlineData("--drag", "10,10>20,-1@5", "--drag takes X1,Y1>X2,Y2@FRAME")]
+    [InlineData("--drag", "10,10>20,20@0", "--drag takes X1,Y1>X2,Y2@FRAME")]
+    [InlineData("--drag", "10,10>20,20@5+0", "--drag takes X1,Y1>X2,Y2@FRAME")]
+    [InlineData("--drag", "10,10>20,20@5+", "--drag takes X1,Y1>X2,Y2@FRAME")]
+    [InlineData("--drag", "10,10>20,20@+5", "--drag takes X1,Y1>X2,Y2@FRAME")]
     public void ABadScriptedEventIsRefusedByName(string option, string value, string message)
     {
         var (exit, output) = Run(option, value);
