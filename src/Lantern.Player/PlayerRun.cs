@@ -40,6 +40,7 @@ public static class PlayerRun
         // release runs keep errors off the screen unless asked; development runs show main's, runs from source every one
         ScriptErrors.ShowOnScreen(boot: !Const.BundleMode || options.ShowErrors, callbacks: SourceTree.IsActive || options.ShowErrors);
         if (options.Headless && options.ScreenshotFile != null) throw new NotSupportedException("--screenshot needs the window; headless runs have no picture");
+        if (options.Headless && options.FrameScreenshots.Count > 0) throw new NotSupportedException("--screenshot-at needs the window; headless runs have no picture");
         if (options.ResourcesDir != null)
         {
             if (!Directory.Exists(options.ResourcesDir)) throw new DirectoryNotFoundException($"--resources: no such directory: {options.ResourcesDir}");
@@ -84,6 +85,7 @@ public static class PlayerRun
             }
             window.Attach();
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
+            foreach (var (frame, file) in options.FrameScreenshots) window.ScreenshotAt(frame, file);
             // without a sound device the mixer stays on the null output, which keeps real time
             Audio.UseOutput(RaylibAudioOutput.TryOpen());
             if (options.Input.Count > 0) Input.UseSource(new InputScript(window.Input, options.Input));
