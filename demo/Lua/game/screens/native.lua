@@ -3,6 +3,7 @@
 local Text = Lantern.Engine.UI.Text
 local Button = Lantern.Engine.UI.Button
 local Object = Lantern.Engine.EngineObject
+local cjson = require "cjson"
 
 local screen = { title = "Native & web" }
 
@@ -39,7 +40,8 @@ function screen.open(parent)
     function sdk_mgr.message(name, payload)
         if name == "login" then
             local user = cjson.decode(payload)
-            status.text = "Logged in as " .. user.name .. " (uid " .. user.uid .. ")"
+            -- JSON numbers decode as floats: %d shows the uid as the integer it is
+            status.text = string.format("Logged in as %s (uid %d)", user.name, user.uid)
         elseif name == "login_progress" then
             status.text = "Logging in: " .. payload
         else
