@@ -95,6 +95,8 @@ public sealed class InputScript : IInputSource
         {
             float t = step / (float)g.steps;
             frame.pointerPosition = ToScreen(g.x + (g.x2 - g.x) * t, g.y + (g.y2 - g.y) * t);
+            // held: in a window the real mouse, its button up, reported this frame first
+            frame.SetButton(0, true);
             return;
         }
         frame.pointerPosition = g.kind == Kind.Drag ? ToScreen(g.x2, g.y2) : ToScreen(g.x, g.y);

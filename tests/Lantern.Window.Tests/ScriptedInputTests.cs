@@ -1,8 +1,9 @@
 namespace Lantern.Window.Tests;
 
 /// <summary>
-/// The player's --click and --key in a headless run: a script's full-screen button and its per-frame
-/// input polling report what arrived, in which frame and where.
+/// The player's scripted input (--click, --drag, --key, --type) in a headless run, and in a window
+/// beside the real devices: a script's controls and its per-frame input polling report what arrived,
+/// in which frame and where.
 /// </summary>
 public class ScriptedInputTests : IDisposable
 {
@@ -82,9 +83,12 @@ public class ScriptedInputTests : IDisposable
     static float ContentPixels(string line) =>
         float.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture) / 2;
 
-    (int exit, string output) Run(params string[] extra) =>
-        PlayerProcess.Run(null, [.. new[] { "--headless", "--frames", "100", "--size", "360x640", "--lua-dir", mDir + "/lua",
-            "--streaming", mDir + "/streaming", "--data", mDir + "/data" }, .. extra]);
+    (int exit, string output) Run(params string[] extra) => RunOn(null, extra);
+
+    // in a window when given a display: the scripted events then share the frame with the real mouse and keyboard
+    (int exit, string output) RunOn(Display display, params string[] extra) =>
+        PlayerProcess.Run(display?.Name, [.. display is null ? new[] { "--headless" } : [], "--frames", "100", "--size", "360x640", "--lua-dir", mDir + "/lua",
+            "--streaming", mDir + "/streaming", "--data", mDir + "/data", .. extra]);
 
     [Fact]
     public void ClicksAndKeysArriveInTheirFramesThroughTheEventSystem()
@@ -111,24 +115,30 @@ public class ScriptedInputTests : IDisposable
         Assert.Equal(3, output.Split('\n').Count(l => l.StartsWith("clicked in frame ", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void TypedTextGoesIntoTheFocusedField()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TypedTextGoesIntoTheFocusedField(bool window)
     {
         File.WriteAllText(mDir + "/lua/main.lua", FIELD_AND_LIST);
+        using var display = window ? new Display() : null;
         // the text carries an '@' of its own: only the last one ends it
-        var (exit, output) = Run("--type", "lost@75", "--click", "180,100@78", "--type", "héllo 你好 😀 a@b@83");
+        var (exit, output) = RunOn(display, "--type", "lost@75", "--click", "180,100@78", "--type", "héllo 你好 😀 a@b@83");
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         Assert.Equal("frame 80: field focused [] content at 0.0", LineOfFrame(output, 80));
         Assert.Equal("frame 90: field focused [héllo 你好 😀 a@b] content at 0.0", LineOfFrame(output, 90));
     }
 
-    [Fact]
-    public void ADragScrollsAViewByAboutItsLengthAndAClickAfterItWaits()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADragScrollsAViewByAboutItsLengthAndAClickAfterItWaits(bool window)
     {
         File.WriteAllText(mDir + "/lua/main.lua", FIELD_AND_LIST);
+        using var display = window ? new Display() : null;
         // 300 pixels up over 5 frames (pressed in 60, moving 61 to 65, released in 66); the click
         // given for 62 waits for the free button and focuses the field in 67
-        var (exit, output) = Run("--drag", "180,600>180,300@60+5", "--click", "180,100@62", "--drag", "180,400>180,500@80");
+        var (exit, output) = RunOn(display, "--drag", "180,600>180,300@60+5", "--click", "180,100@62", "--drag", "180,400>180,500@80");
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         var after = LineOfFrame(output, 70);
         Assert.StartsWith("frame 70: field focused [] content at ", after);
