@@ -16,8 +16,8 @@ public sealed class RaylibWindow : IDisposable
     RaylibInput mInput;
     readonly RaylibClipboard mClipboard = new();
     int mScreenW, mScreenH;
-    string mScreenshotFile;
-    int mScreenshotFrame;
+    // frames still to be saved, with their files
+    readonly List<(int frame, string file)> mScreenshots = new();
     bool mOpen;
 
     public Color ClearColor = Color.Black;
@@ -86,11 +86,10 @@ public sealed class RaylibWindow : IDisposable
         Engine.Input.UseSource(mInput);
     }
 
-    /// <summary>Saves the frame numbered <paramref name="frame"/> (counting from 1) as a PNG file.</summary>
+    /// <summary>Saves the frame numbered <paramref name="frame"/> (counting from 1) as a PNG file; each call adds one.</summary>
     public void ScreenshotAt(int frame, string file)
     {
-        mScreenshotFile = Path.GetFullPath(file);
-        mScreenshotFrame = frame;
+        mScreenshots.Add((frame, Path.GetFullPath(file)));
     }
 
     public RaylibRenderer Renderer => mRenderer;
@@ -145,8 +144,18 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color((byte)(ClearColor.r * 255), (byte)(ClearColor.g * 255), (byte)(ClearColor.b * 255), (byte)255));
         mRenderer.Render(list);
-        if (mScreenshotFile is not null && Time.FrameCount == mScreenshotFrame) SaveScreenshot(mScreenshotFile);
+        if (mScreenshots.Count > 0) SaveScreenshots(Time.FrameCount);
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    void SaveScreenshots(int frame)
+    {
+        for (int i = 0; i < mScreenshots.Count; i++)
+        {
+            if (mScreenshots[i].frame != frame) continue;
+            SaveScreenshot(mScreenshots[i].file);
+            mScreenshots.RemoveAt(i--);
+        }
     }
 
     void SaveScreenshot(string file)

@@ -137,6 +137,16 @@ public sealed class InputPlan
                 return new Step(line, StepKind.Click, InputScript.ParseClick(rest + "@1"), 2, null);
             case "key":
                 return new Step(line, StepKind.Key, InputScript.ParseKey(rest + "@1"), 2, null);
+            case "type":
+                return new Step(line, StepKind.Type, InputScript.ParseType(Unquote(rest) + "@1"), 1, null);
+            case "drag":
+            {
+                // "X1,Y1>X2,Y2 [FRAMES]"
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length is < 1 or > 2) throw new ArgumentException($"drag takes X1,Y1>X2,Y2 [FRAMES], not \"{rest}\"");
+                var drag = InputScript.ParseDrag(parts[0] + "@1" + (parts.Length == 2 ? "+" + parts[1] : ""));
+                return new Step(line, StepKind.Drag, drag, drag.steps + 2, null);
+            }
             default:
                 throw new ArgumentException($"unknown step \"{verb}\" (steps: click, key, type, drag, wait, until, screenshot, quit)");
         }

@@ -10,6 +10,8 @@ public sealed class PlayerOptions
     public bool Headless;
     public int Frames;            // 0: run until the window closes or the game quits
     public string ScreenshotFile;
+    public readonly List<(int frame, string file)> FrameScreenshots = new();
+    public InputPlan InputPlan;   // --input-file: steps that wait for the log
     public int Width = 720, Height = 1280;
     public string LuaDir;
     public string SourceDir;
@@ -35,6 +37,7 @@ public sealed class PlayerOptions
   --headless          run the frames without a window
   --frames N          stop after N frames
   --screenshot FILE   write the last frame to FILE (PNG); needs --frames
+  --screenshot-at FRAME:FILE  write that frame to FILE (PNG); repeatable
   --size WxH          window size, default 720x1280
   --device NAME       a device preset (screen size and safe area): phone, phone-notch, phone-tall, tablet, design
   --resources DIR     extra packaged resources, searched before the player's own
@@ -53,7 +56,11 @@ public sealed class PlayerOptions
   --audio-out FILE    write everything the mixer plays to FILE (WAV, 16-bit stereo 44.1 kHz)
   --trace-startup     print each start-up step with its time (ms since the process started) on standard error
   --click X,Y@FRAME   click at a device point (pixels from the top-left corner) in that frame; repeatable
-  --key NAME@FRAME    press a key (Space, Return, Escape, A, ...) in that frame; repeatable";
+  --drag X1,Y1>X2,Y2@FRAME[+N]  press at X1,Y1 in that frame, move to X2,Y2 over N frames (10), release; repeatable
+  --key NAME@FRAME    press a key (Space, Return, Escape, A, ...) in that frame; repeatable
+  --type TEXT@FRAME   type the characters of TEXT in that frame (the last @ ends TEXT); repeatable
+  --input-file FILE   play the steps of FILE one after another (click, drag, type, key, wait N,
+                      until LOG TEXT, screenshot FILE, quit): see docs/cli.md";
 
     /// <summary>Parses the arguments; a bad one raises an error naming it.</summary>
     public static PlayerOptions Parse(string[] args)
@@ -78,6 +85,8 @@ public sealed class PlayerOptions
                         throw new ArgumentException($"--frames takes a positive number of frames, not \"{f}\"");
                     break;
                 case "--screenshot": o.ScreenshotFile = Value(); break;
+                case "--input-file": o.InputPlan = InputPlan.Load(Value()); break;
+                case "--screenshot-at": o.FrameScreenshots.Add(ParseFrameScreenshot(Value())); break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x');
@@ -106,7 +115,9 @@ public sealed class PlayerOptions
                 case "--audio-out": o.AudioOutFile = Value(); break;
                 case "--trace-startup": o.TraceStartup = true; break;
                 case "--click": o.Input.Add(InputScript.ParseClick(Value())); break;
+                case "--drag": o.Input.Add(InputScript.ParseDrag(Value())); break;
                 case "--key": o.Input.Add(InputScript.ParseKey(Value())); break;
+                case "--type": o.Input.Add(InputScript.ParseType(Value())); break;
                 case "-h":
                 case "--help": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option \"{a}\"");
@@ -114,7 +125,20 @@ public sealed class PlayerOptions
         }
         if (o.SourceDir != null && o.LuaDir != null) throw new ArgumentException("--source reads the scripts from its own Lua folder: leave out --lua-dir");
         if (o.ScreenshotFile != null && o.Frames == 0) throw new ArgumentException("--screenshot needs --frames N (the frame to capture)");
+        foreach (var (frame, file) in o.FrameScreenshots)
+            if (o.Frames > 0 && frame > o.Frames)
+                throw new ArgumentException($"--screenshot-at {frame}:{file}: the run stops after frame {o.Frames} (--frames)");
         return o;
+    }
+
+    /// <summary>"FRAME:FILE": the frame (from 1) to write to FILE; the first ':' ends the frame, so FILE may hold others.</summary>
+    static (int frame, string file) ParseFrameScreenshot(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1
+            || !int.TryParse(text[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new ArgumentException($"--screenshot-at takes FRAME:FILE (a frame from 1, a PNG file), not \"{text}\"");
+        return (frame, text[(colon + 1)..]);
     }
 
     public sealed class HelpRequested : Exception { }

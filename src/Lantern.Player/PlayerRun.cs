@@ -40,6 +40,7 @@ public static class PlayerRun
         // release runs keep errors off the screen unless asked; development runs show main's, runs from source every one
         ScriptErrors.ShowOnScreen(boot: !Const.BundleMode || options.ShowErrors, callbacks: SourceTree.IsActive || options.ShowErrors);
         if (options.Headless && options.ScreenshotFile != null) throw new NotSupportedException("--screenshot needs the window; headless runs have no picture");
+        if (options.Headless && options.FrameScreenshots.Count > 0) throw new NotSupportedException("--screenshot-at needs the window; headless runs have no picture");
         if (options.ResourcesDir != null)
         {
             if (!Directory.Exists(options.ResourcesDir)) throw new DirectoryNotFoundException($"--resources: no such directory: {options.ResourcesDir}");
@@ -56,7 +57,7 @@ public static class PlayerRun
             SetScreen(options, device);
             FrameLoop.RenderPhase += () => DrawListBuilder.Build();
             // no devices: input comes from the command line's clicks and keys alone
-            Input.UseSource(new InputScript(null, options.Input));
+            Input.UseSource(new InputScript(null, options.Input) { Plan = options.InputPlan });
             LoadFirstScene(options);
         }
         else
@@ -84,9 +85,15 @@ public static class PlayerRun
             }
             window.Attach();
             if (options.ScreenshotFile != null) window.ScreenshotAt(options.Frames, options.ScreenshotFile);
+            foreach (var (frame, file) in options.FrameScreenshots) window.ScreenshotAt(frame, file);
             // without a sound device the mixer stays on the null output, which keeps real time
             Audio.UseOutput(RaylibAudioOutput.TryOpen());
-            if (options.Input.Count > 0) Input.UseSource(new InputScript(window.Input, options.Input));
+            if (options.Input.Count > 0 || options.InputPlan != null)
+                Input.UseSource(new InputScript(window.Input, options.Input)
+                {
+                    Plan = options.InputPlan,
+                    Screenshot = file => window.ScreenshotAt(Time.FrameCount, file),
+                });
         }
         if (options.AudioOutFile != null) Audio.StartCapture(options.AudioOutFile);
         if (options.Fps is int fps)
@@ -113,7 +120,13 @@ public static class PlayerRun
         try
         {
             if (StartupTrace.Enabled) TraceFirstFrames();
+            if (options.InputPlan != null) EngineLog.MessageLogged += options.InputPlan.Logged;
             FrameLoop.Run(options.Frames);
+            if (options.InputPlan is { Finished: false } plan)
+            {
+                EngineLog.Error("lantern-player: the run ended before its input file did, at " + plan.Waiting);
+                return 1;
+            }
             frameTimes?.Write(options.FrameTimesFile);
             frameAllocations?.Write(options.FrameAllocationsFile);
             if (options.Frames > 0 && ScriptErrors.BootFailed)

@@ -61,3 +61,26 @@ public class BackKeyTests : IClassFixture<DemoGame>
         Assert.Equal(150, File.ReadAllLines(times).Length);
     }
 }
+
+/// <summary>"Log in" on the native screen: the answer file's login reaches the screen, which shows who logged in.</summary>
+public class NativeLoginTests : IClassFixture<DemoGame>
+{
+    readonly DemoGame mDemo;
+
+    public NativeLoginTests(DemoGame demo) => mDemo = demo;
+
+    [Fact]
+    public void LogInIsAnsweredByTheNativeFileAndTheScreenReadsTheAnswer()
+    {
+        var file = mDemo.Dir + "/native-login.png";
+        var (exit, output) = mDemo.RunScreen("native", file, 300,
+            "--native", Path.Combine(DemoGame.RepoRoot(), "demo", "native.json"), "--click", "249,221@200");
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        Assert.DoesNotContain("LuaException", output);
+        var (pixels, w, _) = DemoGame.Read(file);
+        bool bright(int x, int y) => pixels[(y * w + x) * 4] > 200 && pixels[(y * w + x) * 4 + 1] > 200 && pixels[(y * w + x) * 4 + 2] > 200;
+        // "Logged in as Ann (uid 42)" reaches further left than "Not logged in" (from x 276)
+        int left = Enumerable.Range(100, 200).FirstOrDefault(x => Enumerable.Range(280, 20).Any(y => bright(x, y)), -1);
+        Assert.InRange(left, 150, 250);
+    }
+}

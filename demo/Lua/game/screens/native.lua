@@ -39,7 +39,8 @@ function screen.open(parent)
     -- what the native side sends back arrives here
     sdk.on("login", function(payload)
         local user = cjson.decode(payload)
-        status.text = "Logged in as " .. user.name .. " (uid " .. user.uid .. ")"
+        -- JSON numbers decode as floats: %d shows the uid as the integer it is
+        status.text = string.format("Logged in as %s (uid %d)", user.name, user.uid)
     end)
     sdk.on("login_progress", function(payload) status.text = "Logging in: " .. payload end)
 
