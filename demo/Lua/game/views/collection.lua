@@ -99,7 +99,7 @@ local function openDetail(state, item)
     local carousel = ui.get(popup, "Panel/Carousel", UIPageScale)
     local pages, ready = {}, false
     carousel.onCreate = function(node)
-        pages[node] = { back = node:GetComponent(Image), icon = ui.get(node, "Icon", Image), label = ui.text(node, "Label") }
+        pages[node] = { back = ui.get(node, "Card", Image), icon = ui.get(node, "Card/Icon", Image), label = ui.text(node, "Card/Label") }
     end
     carousel.onUpdate = function(node, level)
         local page = pages[node]
