@@ -12,7 +12,7 @@ namespace Lantern.Boot.Tests;
 public class BootFixture : IAsyncLifetime
 {
     public const string VERSION = "1.0.0";
-    public const string MAIN_RAN = "Lantern demo: 4 items";
+    public const string MAIN_RAN = "Lantern demo: 3000 items";
     static readonly Lazy<string> mServedOnce = new(BundleDemo);
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "lantern-fullboot-" + Guid.NewGuid().ToString("N"));

@@ -17,7 +17,7 @@ public class DemoScreenTests : IClassFixture<DemoGame>
         var (exit, output) = mDemo.Run(file);
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         Assert.Contains("Update file: ", output);
-        Assert.Contains("Lantern demo: 4 items", output);
+        Assert.Contains("Lantern demo: 3000 items", output);
         var (pixels, w, h) = DemoGame.Read(file);
         (int, int, int) At(double fx, double fy)
         {

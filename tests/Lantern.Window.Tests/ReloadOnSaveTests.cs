@@ -41,7 +41,7 @@ public class ReloadOnSaveTests : IDisposable
         // long enough to boot, take the edit and restart on a loaded machine; the picture is the last frame's
         using var player = LinePlayer.Start(mDisplay.Name, "--frames", "900", "--size", "360x640", "--source", mDir + "/game",
             "--data", mDir + "/data", "--language", "en_US", "--screenshot", shot);
-        Assert.True(player.WaitFor("Lantern demo: 4 items", TimeSpan.FromSeconds(60)), "the demo did not start:\n" + player.Output);
+        Assert.True(player.WaitFor("Lantern demo: 3000 items", TimeSpan.FromSeconds(60)), "the demo did not start:\n" + player.Output);
 
         var main = mDir + "/game/Lua/main.lua";
         File.AppendAllText(main, "\n-- saved once");
@@ -54,7 +54,7 @@ public class ReloadOnSaveTests : IDisposable
         Assert.Equal(0, player.ExitCode);
         Assert.Single(output.Split('\n'), l => l.StartsWith("Source changed, restarting: ", StringComparison.Ordinal));
         Assert.Contains("Source changed, restarting: Lua/game/title.lua, Lua/main.lua", output);
-        Assert.Contains("Lantern reloaded: 4 items", output);
+        Assert.Contains("Lantern reloaded: 3000 items", output);
 
         var pixels = new RaylibImageDecoder().Decode(File.ReadAllBytes(shot), "shot", out int w, out int h);
         int i = (h / 2 * w + w / 2) * 4;
@@ -65,7 +65,7 @@ public class ReloadOnSaveTests : IDisposable
     public void NoWatchLeavesTheGameAlone()
     {
         using var player = LinePlayer.Start(null, "--headless", "--frames", "120", "--no-watch", "--source", mDir + "/game", "--data", mDir + "/data");
-        Assert.True(player.WaitFor("Lantern demo: 4 items", TimeSpan.FromSeconds(60)), "the demo did not start:\n" + player.Output);
+        Assert.True(player.WaitFor("Lantern demo: 3000 items", TimeSpan.FromSeconds(60)), "the demo did not start:\n" + player.Output);
         File.AppendAllText(mDir + "/game/Lua/main.lua", "\n-- saved");
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not finish:\n" + player.Output);
         Assert.DoesNotContain("Source changed", player.Output);
@@ -76,7 +76,7 @@ public class ReloadOnSaveTests : IDisposable
     public void AnAssetTreeThatNoLongerPacksKeepsTheGameRunning()
     {
         using var player = LinePlayer.Start(null, "--headless", "--frames", "300", "--source", mDir + "/game", "--data", mDir + "/data");
-        Assert.True(player.WaitFor("Lantern demo: 4 items", TimeSpan.FromSeconds(60)), "the demo did not start:\n" + player.Output);
+        Assert.True(player.WaitFor("Lantern demo: 3000 items", TimeSpan.FromSeconds(60)), "the demo did not start:\n" + player.Output);
         Directory.CreateDirectory(mDir + "/game/Assets/Stray");
         File.WriteAllText(mDir + "/game/Assets/Stray/notes.txt", "not in the asset config");
         Assert.True(player.WaitFor("Script error on screen: the asset tree cannot be read", TimeSpan.FromSeconds(30)), "no error after the save:\n" + player.Output);

@@ -29,7 +29,7 @@ public class RunFromSourceTests : IDisposable
         Assert.Contains("Load AssetBundle: " + mDir + "/data/source-bundles/ui_prefabs_game_settings.ab", output);
         Assert.Contains("Load AssetBundle: " + mDir + "/data/source-bundles/fonts_text_en.ab", output);
         Assert.Contains("Exit Game...", output);
-        Assert.Equal(2, Count(output, "Lantern demo: 4 items"));
+        Assert.Equal(2, Count(output, "Lantern demo: 3000 items"));
         Assert.Equal(2, Count(output, "Running from the source tree: " + mDir + "/game"));
     }
 

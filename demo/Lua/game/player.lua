@@ -22,8 +22,10 @@ local function load()
         if stored ~= "" then print("stored player progress unreadable, starting afresh") end
         state = {}
     end
-    state.coins = state.coins or 100
+    -- JSON numbers read back as floats (100.0): the progress counts in whole numbers
+    state.coins = math.tointeger(state.coins) or state.coins or 100
     state.levels = state.levels or {}
+    for id, level in pairs(state.levels) do state.levels[id] = math.tointeger(level) or level end
     return state
 end
 
