@@ -95,7 +95,8 @@ def lantern(c, cx, top, size, body=(214, 64, 44, 255), alpha=1.0):
 
 
 def night():
-    """720x1280 shown from 180x320: deep blue at the top to the game's background at the bottom, a few stars."""
+    """720x1280 shown from 180x320: deep blue at the top to the game's background at the bottom, a few
+    stars, hills at the foot."""
     c = Canvas(180, 320)
     top, middle, bottom = (34, 30, 70), (24, 26, 46), (20, 22, 30)
     for y in range(c.h):
@@ -104,8 +105,11 @@ def night():
         for x in range(c.w): c.px[y * c.w + x] = list(col) + [255]
     rnd = random.Random(7)
     for _ in range(70):
-        x, y = rnd.uniform(0, 180), rnd.uniform(0, 200) ** 1.0
+        x, y = rnd.uniform(0, 180), rnd.uniform(0, 200)
         c.glow(x, y, rnd.uniform(0.9, 1.8), (230, 236, 255, 255), rnd.uniform(0.5, 1.0) * (1 - y / 240))
+    # two rows of hills at the foot, the far one lighter
+    c.shape(lambda x, y: y > 294 - 6 * math.sin(x / 23 + 0.5) - 3 * math.sin(x / 9), (0, 280, 180, 320), (28, 30, 48, 255))
+    c.shape(lambda x, y: y > 305 - 5 * math.sin(x / 31 + 2) - 2 * math.sin(x / 11), (0, 294, 180, 320), (16, 17, 26, 255))
     return c
 
 

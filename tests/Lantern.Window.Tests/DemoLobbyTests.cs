@@ -64,7 +64,7 @@ public class DemoLobbyTests : IClassFixture<DemoGame>
         Assert.True(shot.Count(510, 28, 550, 68, Shot.Gold) > 600, "the coin icon");
         // the violet sky of the day's news picture instead of the placeholder
         Shot.Near((152, 69, 132), shot.At(210, 624), "the news picture");
-        Shot.Near((20, 22, 30), shot.At(360, 1240), "the sky's foot under the buttons", 12);
+        Shot.Near((16, 17, 26), shot.At(360, 1250), "the hills under the buttons", 12);
         Shot.Near((52, 120, 220), shot.At(360, 880), "the Play button", 30);
     }
 
