@@ -46,7 +46,7 @@ public class DemoLobbyTests : IClassFixture<DemoGame>
     {
         var file = mDemo.Dir + "/lobby.png";
         // the gift button at (560, 754)
-        var (exit, output) = mDemo.RunView("lobby", file, 260, "--click", "560,754@150");
+        var (exit, output) = mDemo.RunView("lobby", file, 300, "--click", "560,754@150");
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         Assert.Contains("lobby shown", output);
         // fetched now, or by an earlier run of the fixture that day and taken from the cache

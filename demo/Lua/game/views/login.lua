@@ -1,5 +1,6 @@
--- The login screen, the game's title screen: "Log in" asks the native SDK to log in; its answers (login_progress, then
--- login with the user as JSON) show in the status line, and the login leads to the lobby.
+-- The login screen, the game's title screen: "Log in" asks the native SDK to log in; its answers
+-- (login_progress, then login with the user as JSON) show in the status line, and the login leads
+-- to the lobby.
 local ui = require "game.ui"
 local i18n = require "game.i18n"
 local sdk = require "game.sdk"
