@@ -13,6 +13,9 @@ public sealed class DemoGame : IAsyncLifetime
     public readonly Display Display = new();
     ContentServer mServer;
 
+    /// <summary>The development server's fault switches (the web pictures' routes among them).</summary>
+    public FaultSwitches Faults => mServer.Faults;
+
     public static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
     {
         for (var dir = new FileInfo(thisFile).Directory; dir != null; dir = dir.Parent)

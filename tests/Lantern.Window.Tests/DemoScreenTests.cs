@@ -27,8 +27,8 @@ public class DemoScreenTests : IClassFixture<DemoGame>
         static void Near((int r, int g, int b) e, (int r, int g, int b) a) =>
             Assert.True(Math.Abs(e.r - a.r) <= 12 && Math.Abs(e.g - a.g) <= 12 && Math.Abs(e.b - a.b) <= 12, $"expected about {e}, got {a}");
 
-        Near((20, 22, 30), At(0.5, 0.05));       // the loading screen has faded away: the login's background
+        Near((33, 30, 68), At(0.5, 0.05));       // the loading screen has faded away: the login's night sky
         Near((52, 120, 220), At(0.3, 0.594));    // the Log in button
-        Near((20, 22, 30), At(0.1, 0.594));      // beside it
+        Near((24, 26, 44), At(0.1, 0.594));      // beside it
     }
 }

@@ -3,7 +3,7 @@
 --   { open = function(parent, app) ... return node end, close = function(node) end (optional) }
 -- built under `parent` (the Content node of a ViewHost with its title and Back button). The lab's
 -- feature screens (game.screens.<name>) open the same way.
--- LANTERN_DEMO_VIEW=<view> skips the login and opens that view over the lobby;
+-- LANTERN_DEMO_VIEW=<view> skips the login and opens that view over the lobby ("lobby": the lobby alone);
 -- LANTERN_DEMO_SCREEN=<screen> opens one feature screen alone (the window tests use both).
 local ui = require "game.ui"
 local i18n = require "game.i18n"
@@ -57,7 +57,7 @@ function app.start()
     local view = env("LANTERN_DEMO_VIEW")
     if view ~= nil then
         app.showLobby()
-        app.open(view, false)
+        if view ~= "lobby" then app.open(view, false) end
         return
     end
     login = require("game.views.login").open(layers().Module, app)

@@ -5,11 +5,16 @@ local ui = require "game.ui"
 local i18n = require "game.i18n"
 local Image = Lantern.Engine.UI.Image
 
-local ON_COLOR = Color.New(0.35, 0.75, 0.45, 1)
-local OFF_COLOR = Color.New(0.8, 0.35, 0.35, 1)
+-- the switch track's colours and where its knob stands (from the track's middle)
+local ON_COLOR = Color.New(0.25, 0.75, 0.43, 1)
+local OFF_COLOR = Color.New(0.36, 0.39, 0.46, 1)
+local KNOB_X = 24
+-- the language buttons: the one in use at full colour, the others dimmed
+local CURRENT_COLOR = Color.New(1, 1, 1, 1)
+local OTHER_COLOR = Color.New(0.6, 0.64, 0.72, 1)
 
 local TEXTS = {
-    en = { music = "Music", sound = "Sound", on = "on", off = "off", language = "Language", restart = "Restart",
+    en = { music = "Music", sound = "Sound", on = "On", off = "Off", language = "Language", restart = "Restart",
            repair = "Repair", repaired = "Cached manifests deleted: the next start verifies every file" },
     zh = { music = "音乐", sound = "音效", on = "开", off = "关", language = "语言", restart = "重新开始",
            repair = "修复缓存", repaired = "已删除缓存清单：下次启动会重新校验所有文件" },
@@ -25,8 +30,10 @@ function settings.open(parent, app)
     local view = ui.load("UI/Prefabs/Game/Settings.template", parent)
 
     local function show(path, word, on)
-        ui.text(view, path .. "/Label").text = word .. ": " .. (on and t.on or t.off)
-        ui.get(view, path, Image).color = on and ON_COLOR or OFF_COLOR
+        ui.text(view, path .. "/Label").text = word
+        ui.text(view, path .. "/State").text = on and t.on or t.off
+        ui.get(view, path .. "/Switch", Image).color = on and ON_COLOR or OFF_COLOR
+        ui.find(view, path .. "/Switch/Knob").RectTransform.AnchoredPosition = Vector2.New(on and KNOB_X or -KNOB_X, 0)
     end
     local function refresh()
         show("Music", t.music, audio.MEnable)
@@ -45,6 +52,7 @@ function settings.open(parent, app)
 
     ui.text(view, "LanguageCaption").text = t.language
     for path, code in pairs({ ["Languages/En"] = "en", ["Languages/Zh"] = "zh", ["Languages/Hk"] = "hk" }) do
+        ui.get(view, path, Image).color = code == i18n.current() and CURRENT_COLOR or OTHER_COLOR
         ui.onClick(view, path, function()
             Helper.GetLangManager():Change(code)
             print("settings: language " .. code)
