@@ -24,10 +24,13 @@ public class DemoPlayTests : IClassFixture<DemoGame>
 
     public DemoPlayTests(DemoGame demo) => mDemo = demo;
 
-    (string output, Func<int, int, (int r, int g, int b)> at, (byte[] pixels, int w, int h) picture) Run(string name, params string[] clicks)
+    (string output, Func<int, int, (int r, int g, int b)> at, (byte[] pixels, int w, int h) picture) Run(string name, params string[] clicks) =>
+        Run(name, FRAMES, clicks);
+
+    (string output, Func<int, int, (int r, int g, int b)> at, (byte[] pixels, int w, int h) picture) Run(string name, int frames, params string[] clicks)
     {
         var file = mDemo.Dir + "/" + name + ".png";
-        var (exit, output) = mDemo.RunView("play", file, FRAMES, clicks);
+        var (exit, output) = mDemo.RunView("play", file, frames, clicks);
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         var picture = DemoGame.Read(file);
         var (pixels, w, h) = picture;
@@ -53,6 +56,10 @@ public class DemoPlayTests : IClassFixture<DemoGame>
             }
         return count;
     }
+
+    // The view's log lines about the round, in order.
+    static string[] RoundLines(string output) =>
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("play: ") && l != "play: tutorial shown").ToArray();
 
     static string Click((int x, int y) at, int frame) => $"{at.x},{at.y}@{frame}";
 
@@ -93,17 +100,19 @@ public class DemoPlayTests : IClassFixture<DemoGame>
         for (int i = 0; i < SLOTS.Length; i++) clicks.AddRange(new[] { "--click", Click(SLOTS[i], START_FRAME + (i + 1) * TAP_GAP) });
         (output, at, var picture) = Run("play-round", clicks.ToArray());
         Assert.Contains("play: tutorial shown", output);
-        var lines = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("play: ") && l != "play: tutorial shown").ToArray();
         Assert.Equal(new[] { "play: round started", "play: hit 1", "play: hit 2", "play: hit 3", "play: hit 4", "play: hit 5",
-            "play: round over, score 5, coins +50" }, lines);
+            "play: round over, score 5, coins +50" }, RoundLines(output));
         Near(BACKGROUND, at(100, 800), "the background, the overlay gone");
         Assert.True(CountNear(picture, GOLD, 260, 560, 480, 640) > 200, "the result shows no gold coins line");
         Assert.True(CountNear(picture, (255, 255, 255), 240, 470, 480, 550) > 200, "the result shows no score");
 
-        // the tutorial was followed: it does not come back
-        (output, at, _) = Run("play-again");
+        // the tutorial was followed: it does not come back. Two hits, then the round's 15 s run out
+        // (paced frames: 1000 of them last over 16 s)
+        (output, at, _) = Run("play-again", START_FRAME + 1000, "--click", Click(START, START_FRAME),
+            "--click", Click(SLOTS[0], START_FRAME + TAP_GAP), "--click", Click(SLOTS[1], START_FRAME + 2 * TAP_GAP));
         Assert.DoesNotContain("play: tutorial shown", output);
+        Assert.Equal(new[] { "play: round started", "play: hit 1", "play: hit 2", "play: round over, score 2, coins +20" }, RoundLines(output));
         Near(BACKGROUND, at(100, 800), "the background without the overlay");
-        Near(BUTTON, at(START.x - 100, START.y), "Start");
+        Near(BUTTON, at(START.x - 100, START.y), "Play again");
     }
 }
