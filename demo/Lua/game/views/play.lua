@@ -52,6 +52,11 @@ local function showTutorial(t, target)
     print("play: tutorial shown")
 end
 
+-- One clip, then the idle loop again; the callback keeps its own hero, not the open view's.
+local function heroPlays(hero, clip)
+    Util.PlayBonex(hero.Node, clip, function() hero.AnimationState:AddAnimation(0, "idle", true, 0) end)
+end
+
 local function placeLantern(slot)
     local position = Vector2.New(SLOTS[slot][1], SLOTS[slot][2])
     parts.lantern.RectTransform.AnchoredPosition = position
@@ -75,9 +80,7 @@ local function endRound()
     parts.roll:OnPlay(0, score, 0.8, t.score .. "%s")
     parts.coins:SetNumber(0)
     parts.coins:To(coins, 0.8)
-    Util.PlayBonex(parts.hero.Node, "wave", function()
-        parts.hero.AnimationState:AddAnimation(0, "idle", true, 0)
-    end)
+    heroPlays(parts.hero, "wave")
     if score > 0 then Helper.GetAudioManager():PlaySound(WIN_SOUND) end
     parts.startLabel.text = t.again
     parts.start:SetActive(true)
@@ -125,9 +128,7 @@ local function hit()
     parts.boom:SetActive(true) -- shown again: the flash plays once more
     parts.burst.Node:SetActive(false)
     parts.burst:Play()
-    Util.PlayBonex(parts.hero.Node, "jump", function()
-        parts.hero.AnimationState:AddAnimation(0, "idle", true, 0)
-    end)
+    heroPlays(parts.hero, "jump")
 
     if parts.hits >= HITS then
         endRound()
