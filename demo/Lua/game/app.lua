@@ -40,7 +40,7 @@ local function host(name, title, module, open, animate, reopen)
         local group = node:GetComponent(CanvasGroup)
         group.alpha = 0
         Tweens.TweenFade(group, 1, OPEN_SECONDS)
-        node.Transform.localScale = Vector3.New(0.9, 0.9, 1)
+        node.Transform.LocalScale = Vector3.New(0.9, 0.9, 1)
         Tweens.TweenScale(node.Transform, Vector3.New(1, 1, 1), OPEN_SECONDS)
     end
     print("view opened: " .. name)
