@@ -18,6 +18,33 @@ public class DemoChatTests : IClassFixture<DemoGame>
 
     public DemoChatTests(DemoGame demo) => mDemo = demo;
 
+    string WithoutGameServer() => Regex.Replace(mDemo.Config, @"(?m)^GAME_(HOST|PORT)#.*$", "");
+
+    static int Count((byte[] pixels, int w, int h) shot, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> kind)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * shot.w + x) * 4;
+                if (kind(shot.pixels[i], shot.pixels[i + 1], shot.pixels[i + 2])) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void AConfigWithoutAGamePortIsAnErrorThatSaysSoAndTheChatShowsOffline()
+    {
+        mDemo.Config = WithoutGameServer() + "\nGAME_PORT#seven\n";
+        var shot = mDemo.Dir + "/chat-no-port.png";
+        var (exit, output) = mDemo.RunView("chat", shot, 150);
+        Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
+        Assert.Contains("chat: the remote config's GAME_PORT is not a port number: \"seven\"", output);
+        Assert.DoesNotContain("chat: connected", output);
+        static bool Red(byte r, byte g, byte b) => r > 180 && g < 120 && b < 120;
+        Assert.True(Count(DemoGame.Read(shot), 240, 120, 480, 160, Red) > 60, "the status line is not the offline one");
+    }
+
     [Fact]
     public void AQuickPhraseComesBackAndTheChatReconnectsWhenTheServerReturns()
     {
@@ -27,7 +54,7 @@ public class DemoChatTests : IClassFixture<DemoGame>
         GameServer second = null;
         try
         {
-            mDemo.Config = Regex.Replace(mDemo.Config, @"(?m)^GAME_(HOST|PORT)#.*$", "") + $"\nGAME_HOST#127.0.0.1\nGAME_PORT#{port}\n";
+            mDemo.Config = WithoutGameServer() + $"\nGAME_HOST#127.0.0.1\nGAME_PORT#{port}\n";
             // kept in the temporary folder after the run, to be looked at
             var shot = Path.Combine(Path.GetTempPath(), "lantern-demo-chat.png");
             File.Delete(shot);
@@ -57,19 +84,9 @@ public class DemoChatTests : IClassFixture<DemoGame>
                 at = next + line.Length;
             }
 
-            var (pixels, w, h) = DemoGame.Read(shot);
-            Assert.Equal((720, 1280), (w, h));
-            int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> kind)
-            {
-                int n = 0;
-                for (int y = y0; y < y1; y++)
-                    for (int x = x0; x < x1; x++)
-                    {
-                        int i = (y * w + x) * 4;
-                        if (kind(pixels[i], pixels[i + 1], pixels[i + 2])) n++;
-                    }
-                return n;
-            }
+            var picture = DemoGame.Read(shot);
+            Assert.Equal((720, 1280), (picture.width, picture.height));
+            int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> kind) => DemoChatTests.Count(picture, x0, y0, x1, y1, kind);
             static bool White(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
             static bool Gold(byte r, byte g, byte b) => r > 200 && g > 160 && b < 120;
             static bool Green(byte r, byte g, byte b) => g > 170 && r < 150 && b < 180;

@@ -27,7 +27,10 @@ end
 
 local function connect()
     local port = tonumber(Config.Get("GAME_PORT"))
-    if port == nil then error("chat: the config names no GAME_PORT (got \"" .. Config.Get("GAME_PORT") .. "\")") end
+    if port == nil then
+        tell("offline")
+        error("chat: the remote config's GAME_PORT is not a port number: \"" .. Config.Get("GAME_PORT") .. "\"")
+    end
     manager():Connect(Config.Get("GAME_HOST", "127.0.0.1"), port)
 end
 
