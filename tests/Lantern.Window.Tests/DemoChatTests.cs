@@ -33,16 +33,18 @@ public class DemoChatTests : IClassFixture<DemoGame>
     }
 
     [Fact]
-    public void AConfigWithoutAGamePortIsAnErrorThatSaysSoAndTheChatShowsOffline()
+    public void AConfigWithoutAUsableGamePortIsAnErrorThatTheStatusLineShows()
     {
         mDemo.Config = WithoutGameServer() + "\nGAME_PORT#seven\n";
-        var shot = mDemo.Dir + "/chat-no-port.png";
+        var shot = Path.Combine(Path.GetTempPath(), "lantern-demo-chat-no-port.png"); // kept, to be looked at
         var (exit, output) = mDemo.RunView("chat", shot, 150);
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
         Assert.Contains("chat: the remote config's GAME_PORT is not a port number: \"seven\"", output);
         Assert.DoesNotContain("chat: connected", output);
         static bool Red(byte r, byte g, byte b) => r > 180 && g < 120 && b < 120;
-        Assert.True(Count(DemoGame.Read(shot), 240, 120, 480, 160, Red) > 60, "the status line is not the offline one");
+        // the status line says why, across more of the width than "Offline, retrying…" takes
+        Assert.True(Count(DemoGame.Read(shot), 140, 120, 250, 160, Red) > 60, "the status line is not the one of a missing game server");
+        Assert.DoesNotContain("chat: retrying", output);
     }
 
     [Fact]

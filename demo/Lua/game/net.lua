@@ -2,7 +2,8 @@
 -- received through the development server's relay, and a connection kept up while someone wants
 -- it (the chat view, between net.start and net.stop): after the server went away it tries again
 -- every RETRY_SECONDS. A line travels as a sproto ChatLine (demo/Proto/chat.sproto), 0-packed.
--- Listeners hear ("connected"), ("offline"), ("retrying") and ("line", line).
+-- Listeners hear ("connected"), ("offline"), ("retrying"), ("line", line) and ("unconfigured"): the
+-- config names no usable port, so no attempt is made.
 local core = require "sproto.core"
 local player = require "game.player"
 
@@ -28,7 +29,7 @@ end
 local function connect()
     local port = tonumber(Config.Get("GAME_PORT"))
     if port == nil then
-        tell("offline")
+        tell("unconfigured")
         error("chat: the remote config's GAME_PORT is not a port number: \"" .. Config.Get("GAME_PORT") .. "\"")
     end
     manager():Connect(Config.Get("GAME_HOST", "127.0.0.1"), port)

@@ -8,10 +8,13 @@ local InputField = Lantern.Engine.UI.InputField
 
 local TEXTS = {
     en = { connecting = "Connecting…", connected = "Connected", offline = "Offline, retrying…",
+           unconfigured = "Offline: no game server configured",
            hint = "Say something", send = "Send", phrases = { "Hello!", "Anyone here?", "Good game" } },
     zh = { connecting = "连接中…", connected = "已连接", offline = "离线，正在重试…",
+           unconfigured = "离线：未配置游戏服务器",
            hint = "说点什么", send = "发送", phrases = { "你好！", "有人吗？", "打得好" } },
     hk = { connecting = "連接中…", connected = "已連接", offline = "離線，正在重試…",
+           unconfigured = "離線：未設定遊戲伺服器",
            hint = "說點甚麼", send = "發送", phrases = { "你好！", "有人嗎？", "打得好" } },
 }
 
@@ -20,6 +23,7 @@ local COLORS = {
     connected = Color.New(0.44, 0.81, 0.59, 1),
     offline = Color.New(0.92, 0.34, 0.34, 1),
 }
+COLORS.unconfigured = COLORS.offline
 
 local view = {}
 local listener -- the open chat's, heard from game.net
@@ -53,8 +57,8 @@ function view.open(parent, app)
     listener = function(event)
         if event == "line" then
             list:SetDataCount(#net.lines())
-        elseif event == "connected" then
-            show("connected")
+        elseif event == "connected" or event == "unconfigured" then
+            show(event)
         else
             show("offline")
         end
