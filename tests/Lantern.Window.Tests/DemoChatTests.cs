@@ -61,7 +61,7 @@ public class DemoChatTests : IClassFixture<DemoGame>
             var shot = Path.Combine(Path.GetTempPath(), "lantern-demo-chat.png");
             File.Delete(shot);
             // the second phrase is clicked long after the reconnection is due (the retry comes every 2 s)
-            using var player = mDemo.StartView("chat", shot, 1000, "--click", HELLO + "@200", "--click", GOOD_GAME + "@900");
+            using var player = mDemo.StartView("chat", shot, 1200, "--click", HELLO + "@300", "--click", GOOD_GAME + "@1100");
             var wait = TimeSpan.FromSeconds(60);
             Assert.True(player.WaitFor("chat: from Guest: Hello!", wait), "no echo of the quick phrase:\n" + player.Output);
 
