@@ -60,6 +60,28 @@ public class ServeCommandTests : IDisposable
         Assert.False(game.Server.IsRunning);
     }
 
+    [Fact]
+    public void GameOnlyStartsTheGameServerAloneWithoutAFolder()
+    {
+        var options = ServeCommand.Parse(new[] { "--game-only", "--game-port", "0" }, out var error);
+        Assert.Null(error);
+        var game = Assert.IsType<GameDevServer>(Assert.Single(ServeCommand.Servers(options, _ => { })));
+        game.StartAsync().GetAwaiter().GetResult();
+        using (var client = new System.Net.Sockets.TcpClient())
+            client.Connect(System.Net.IPAddress.Loopback, game.Server.Port);
+        game.StopAsync().GetAwaiter().GetResult();
+    }
+
+    [Theory]
+    [InlineData("--game-only serves no folder", "--game-only", "DIR")]
+    [InlineData("--game-only starts no content server: --port does not apply", "--game-only", "--port", "0")]
+    [InlineData("--game-only starts no content server: --no-game does not apply", "--no-game", "--game-only")]
+    public void GameOnlyRefusesWhatOnlyTheContentServerTakes(string expected, params string[] args)
+    {
+        Assert.Null(ServeCommand.Parse(args.Select(a => a == "DIR" ? mDir : a).ToArray(), out var error));
+        Assert.Contains(expected, error);
+    }
+
     [Theory]
     [InlineData("unknown option --loud", "--loud")]
     [InlineData("not a port number", "--port", "70000")]

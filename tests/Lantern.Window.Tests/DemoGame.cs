@@ -40,6 +40,13 @@ public sealed class DemoGame : IAsyncLifetime
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The remote config served ({host}, {version} and {asset} filled in when served); a test may point the game elsewhere.</summary>
+    public string Config
+    {
+        get => mServer.ConfigTemplate;
+        set => mServer.ConfigTemplate = value;
+    }
+
     /// <summary>Runs the player for <paramref name="frames"/> frames and writes the last one to <paramref name="screenshot"/>.</summary>
     public (int exit, string output) Run(string screenshot, int frames = 300, IReadOnlyDictionary<string, string> environment = null, params string[] extra)
     {
@@ -60,6 +67,12 @@ public sealed class DemoGame : IAsyncLifetime
     public (int exit, string output) RunView(string view, string screenshot, int frames = 300, params string[] extra) =>
         Run(screenshot, frames, new Dictionary<string, string> { ["LANTERN_DEMO_VIEW"] = view },
             new[] { "--native", Path.Combine(RepoRoot(), "demo", "native.json") }.Concat(extra).ToArray());
+
+    /// <summary>As <see cref="RunView"/>, with the player's output read as it comes.</summary>
+    public LinePlayer StartView(string view, string screenshot, int frames, params string[] extra) =>
+        LinePlayer.Start(Display.Name, new Dictionary<string, string> { ["LANTERN_DEMO_VIEW"] = view },
+            new[] { "--frames", frames.ToString(), "--screenshot", screenshot, "--streaming", Dir + "/streaming", "--data", Dir + "/data",
+                "--language", "en_US", "--native", Path.Combine(RepoRoot(), "demo", "native.json") }.Concat(extra).ToArray());
 
     /// <summary>The RGBA pixels of a PNG, rows from the top.</summary>
     public static (byte[] pixels, int width, int height) Read(string png)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lantern.Engine.Raylib;
 
 namespace Lantern.Window.Tests;
@@ -86,67 +85,5 @@ public class ReloadOnSaveTests : IDisposable
         Assert.Contains("Source changed, restarting: Assets/Stray", player.Output);
         Assert.Contains("Stray/notes.txt", player.Output[player.Output.IndexOf("the asset tree cannot be read", StringComparison.Ordinal)..]);
         Assert.DoesNotContain("Exit Game...", player.Output);
-    }
-
-    /// <summary>The player as a child process whose output is read as it comes.</summary>
-    sealed class LinePlayer : IDisposable
-    {
-        readonly Process mProcess;
-        readonly System.Text.StringBuilder mOutput = new();
-
-        LinePlayer(Process p) { mProcess = p; }
-
-        public static LinePlayer Start(string display, params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lantern-player.dll"));
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            if (display is not null) psi.Environment["DISPLAY"] = display;
-            var player = new LinePlayer(new Process { StartInfo = psi });
-            player.mProcess.OutputDataReceived += (_, e) => player.Add(e.Data);
-            player.mProcess.ErrorDataReceived += (_, e) => player.Add(e.Data);
-            player.mProcess.Start();
-            player.mProcess.BeginOutputReadLine();
-            player.mProcess.BeginErrorReadLine();
-            return player;
-        }
-
-        void Add(string line)
-        {
-            if (line is null) return;
-            lock (mOutput) { mOutput.Append(line).Append('\n'); Monitor.PulseAll(mOutput); }
-        }
-
-        public string Output { get { lock (mOutput) return mOutput.ToString(); } }
-
-        public bool WaitFor(string text, TimeSpan timeout)
-        {
-            var deadline = DateTime.UtcNow + timeout;
-            lock (mOutput)
-            {
-                while (!mOutput.ToString().Contains(text))
-                {
-                    var left = deadline - DateTime.UtcNow;
-                    if (left <= TimeSpan.Zero || mProcess.HasExited) return mOutput.ToString().Contains(text);
-                    Monitor.Wait(mOutput, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
-                }
-                return true;
-            }
-        }
-
-        public bool WaitForExit(TimeSpan timeout)
-        {
-            if (!mProcess.WaitForExit(timeout)) return false;
-            mProcess.WaitForExit(); // the output read to its end
-            return true;
-        }
-
-        public int ExitCode => mProcess.ExitCode;
-
-        public void Dispose()
-        {
-            if (!mProcess.HasExited) { mProcess.Kill(true); mProcess.WaitForExit(); }
-            mProcess.Dispose();
-        }
     }
 }

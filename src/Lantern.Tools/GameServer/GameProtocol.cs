@@ -20,6 +20,12 @@ public static class GameProtocol
     /// <summary>server → every player every few seconds: int push number, long server time (Unix ms), int players online.</summary>
     public const ushort PUSH = 4;
 
+    /// <summary>client → server: any bytes; server → every player: int sender id, then the same bytes unchanged.</summary>
+    public const ushort RELAY = 5;
+
+    /// <summary>The most bytes a RELAY body may hold: its broadcast adds a 4-byte sender id and must still fit a frame.</summary>
+    public const int MAX_RELAY = ByteBuffer.MAX_COUNT - 2 - 4;
+
     /// <summary>server → client: string reason; the connection stays open.</summary>
     public const ushort ERROR = 255;
 

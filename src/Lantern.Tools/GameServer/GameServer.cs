@@ -191,6 +191,21 @@ public sealed class GameServer : IDisposable
                     b.WriteString(text);
                 }));
                 break;
+            case GameProtocol.RELAY:
+                // Raw bytes (a script's own encoding, zeros and all) go out as they came, never read as text.
+                int size = payload.Length - 2;
+                if (size > GameProtocol.MAX_RELAY)
+                {
+                    Refuse(player, $"relay message too long: {size} bytes, at most {GameProtocol.MAX_RELAY}");
+                    return;
+                }
+                var frame = new byte[2 + 2 + 4 + size];
+                BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(frame.Length - 2));
+                BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(2), GameProtocol.RELAY);
+                BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), player.Id);
+                payload.AsSpan(2).CopyTo(frame.AsSpan(8));
+                Broadcast(frame);
+                break;
             default:
                 Refuse(player, $"unknown command {command}");
                 break;

@@ -13,6 +13,7 @@ public static class ServeCommand
     public const int DEFAULT_PORT = 8700;
 
     public const string USAGE = @"usage: lantern serve DIR [options]
+       lantern serve --game-only [--game-port N]
   DIR                 the folder lantern bundle wrote
   --port N            content server port (default 8700; 0 takes any free port)
   --version V         application version, the first URL segment (default 1.0.0)
@@ -21,7 +22,8 @@ public static class ServeCommand
   --web DIR           files served under /_lantern/web/ (and their addresses under /_lantern/address/)
   --fault PATH=FAULT  inject a fault (repeatable): 500, stall[:s], truncate[:bytes], corrupt, each with an optional xN
   --game-port N       game server port (default 7700; 0 takes any free port)
-  --no-game           do not start the game server";
+  --no-game           do not start the game server
+  --game-only         start the game server alone (no DIR, no content options)";
 
     public sealed class Options
     {
@@ -29,6 +31,8 @@ public static class ServeCommand
         public List<string> Faults { get; } = new();
         public int GamePort { get; set; } = GameServer.DEFAULT_PORT;
         public bool Game { get; set; } = true;
+        /// <summary>The game server alone: no content server, no folder.</summary>
+        public bool GameOnly { get; set; }
     }
 
     /// <summary>Reads the command line; null with <paramref name="error"/> set when it is wrong.</summary>
@@ -37,11 +41,13 @@ public static class ServeCommand
         var o = new Options();
         error = null;
         var positional = new List<string>();
+        string contentOption = null; // the first option only the content server takes
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
             try
             {
+                if (args[i] is "--port" or "--version" or "--os" or "--config" or "--web" or "--fault" or "--no-game") contentOption ??= args[i];
                 switch (args[i])
                 {
                     case "--port":
@@ -69,6 +75,7 @@ public static class ServeCommand
                         o.GamePort = gamePort;
                         break;
                     case "--no-game": o.Game = false; break;
+                    case "--game-only": o.GameOnly = true; break;
                     case "--fault":
                         var fault = Next();
                         new FaultSwitches().Set(fault); // checks it
@@ -85,6 +92,12 @@ public static class ServeCommand
                 error = ex.Message;
                 return null;
             }
+        }
+        if (o.GameOnly)
+        {
+            if (contentOption is not null) error = $"--game-only starts no content server: {contentOption} does not apply";
+            else if (positional.Count > 0) error = $"--game-only serves no folder: {positional[0]}";
+            return error is null ? o : null;
         }
         if (positional.Count != 1)
         {
@@ -103,6 +116,7 @@ public static class ServeCommand
     /// <summary>The servers one run starts, in start order.</summary>
     public static List<IDevServer> Servers(Options options, Action<string> log)
     {
+        if (options.GameOnly) return new List<IDevServer> { new GameDevServer(options.GamePort, log) };
         options.Content.Log = log;
         var content = new ContentServer(options.Content);
         foreach (var f in options.Faults) content.Faults.Set(f);
@@ -141,7 +155,7 @@ public static class ServeCommand
         foreach (var s in started) table.AddRow(Markup.Escape(s.Name), Markup.Escape(s.Describe()));
         AnsiConsole.Write(table);
         foreach (var f in options.Faults) AnsiConsole.MarkupLineInterpolated($"[yellow]fault:[/] {f}");
-        AnsiConsole.MarkupLine($"Faults can be changed at [blue]{ContentServer.CONTROL_PATH}[/]; Ctrl+C stops.");
+        AnsiConsole.MarkupLine(options.GameOnly ? "Ctrl+C stops." : $"Faults can be changed at [blue]{ContentServer.CONTROL_PATH}[/]; Ctrl+C stops.");
 
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

@@ -73,6 +73,28 @@ public class GameServerTests : IDisposable
     }
 
     [Fact]
+    public void RelayedBytesReachEveryPlayerUnchangedWithTheSenderId()
+    {
+        mServer.Start();
+        var a = Join(out _);
+        var b = Join(out int idB);
+        // zeros, bytes that are not UTF-8, and the largest body a relay can hold
+        var binary = new byte[] { 0, 0xFF, 0xC3, 0x28, 0x80, 0, 0xFE };
+        var largest = new byte[GameProtocol.MAX_RELAY];
+        new Random(5).NextBytes(largest);
+        foreach (var body in new[] { binary, largest, Array.Empty<byte>() })
+        {
+            b.Send(GameProtocol.RELAY, w => w.WriteBytes(body));
+            foreach (var player in new[] { a, b })
+            {
+                var (relay, _) = player.Expect(GameProtocol.RELAY);
+                Assert.Equal(idB, relay.ReadInt());
+                Assert.Equal(body, relay.ReadBytes());
+            }
+        }
+    }
+
+    [Fact]
     public void EveryPlayerGetsAPushEachInterval()
     {
         mServer.PushInterval = TimeSpan.FromMilliseconds(100);
@@ -99,6 +121,7 @@ public class GameServerTests : IDisposable
         { "empty", new byte[] { 0, 0 }, "message too short: 0 bytes" },
         { "unknown command", new byte[] { 0, 2, 99, 0 }, "unknown command 99" },
         { "chat without its text", new byte[] { 0, 4, (byte)GameProtocol.CHAT, 0, 9, 0 }, "bad chat message" },
+        { "relay too long for its broadcast", GameProtocol.Frame(GameProtocol.RELAY, w => w.WriteBytes(new byte[GameProtocol.MAX_RELAY + 1])), "relay message too long: 65530 bytes, at most 65529" },
     };
 
     [Theory]
