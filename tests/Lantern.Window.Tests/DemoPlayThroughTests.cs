@@ -135,7 +135,8 @@ public class DemoPlayThroughTests : IClassFixture<DemoGame>
                 "Update file: ", "logged in as Ann", "lobby shown", "lobby: gift collected 50",
                 "view opened: collection", "collection: detail ", "view closed: collection",
                 "view opened: chat", "chat: connected", "chat: sent Hello!", "chat: from ", "view closed: chat",
-                "view opened: play", "play: tutorial shown", "play: round started", "play: hit 5",
+                // the view logs its tutorial while it opens, before its host says it is open
+                "play: tutorial shown", "view opened: play", "play: round started", "play: hit 5",
                 "play: round over, score 5, coins +50", "view closed: play",
                 "view opened: settings", "settings: sound off", "settings: language zh", "lobby shown", "view closed: settings",
             };
@@ -157,7 +158,7 @@ public class DemoPlayThroughTests : IClassFixture<DemoGame>
             Assert.NotEqual(collection.At(136, 317), new Shot(shots["lobby"]).At(136, 317));
 
             var chat = new Shot(shots["chat"]);
-            Assert.True(chat.Count(0, 150, 720, 1000, c => c.r > 200 && c.g > 200 && c.b > 200) > 100, "the chat's lines");
+            Assert.True(chat.Count(0, 170, 720, 1045, c => c.r > 200 && c.g > 200 && c.b > 200) > 100, "the chat's lines");
 
             // the tutorial darkens all but the Start button
             var tutorial = new Shot(shots["tutorial"]);
