@@ -116,6 +116,22 @@ public sealed class DrawList
         MarkChanged(at, vertices.Length);
     }
 
+    /// <summary>Hands out the store's vertices from <paramref name="at"/> for a writer to fill, growing the store, and records the range.</summary>
+    internal void Open(int at, int count, out Span<DrawVertex> vertices, out Span<Vector2> second)
+    {
+        BeginChange();
+        int end = at + count;
+        if (end > mVertices.Length)
+        {
+            int size = Math.Max(mVertices.Length * 2, end);
+            Array.Resize(ref mVertices, size);
+            Array.Resize(ref mSecond, size);
+        }
+        vertices = mVertices.AsSpan(at, count);
+        second = mSecond.AsSpan(at, count);
+        MarkChanged(at, count);
+    }
+
     void MarkChanged(int first, int count)
     {
         int end = first + count;

@@ -170,15 +170,17 @@ internal sealed class DrawListState
 
     void RefreshOne(MeshCache m, Texture2D white)
     {
-        if (m.owner is Graphic g)
+        var g = m.graphic;
+        if (g is not null)
         {
             var rt = g.rectTransform;
             if (g.mDestroyed || rt is null) { mWalkNeeded = true; return; }
             if (g.NeedsRebuild()) g.Rebuild();
             Apply(m, rt.LocalToWorldMatrix, m.alpha, m.clipped, m.clip, g.mainTexture ?? white, g.materialForRendering);
         }
-        else if (m.owner is Renderer r)
+        else
         {
+            var r = m.renderer;
             if (r.mDestroyed) { mWalkNeeded = true; return; }
             if (r.NeedsRebuild()) r.Rebuild();
             Apply(m, r.Transform.LocalToWorldMatrix, 1f, false, default, r.mainTexture ?? white, r.material == null ? null : r.material);
@@ -205,7 +207,7 @@ internal sealed class DrawListState
         {
             var m = mWrites[i];
             if (!m.stale) continue;
-            mList.Write(m.listOffset, m.WorldSpan, m.WorldSecondSpan);
+            m.WriteTo(mList, m.listOffset);
             m.stale = false;
         }
         mWrites.Clear();
@@ -229,7 +231,7 @@ internal sealed class DrawListState
             var m = mFlat[i];
             if (!m.visible || m.worldCount == 0) { m.listOffset = -1; continue; }
             // Left alone only when the last layout put it here and it has not changed since.
-            if (m.stale || m.listOffset != offset || m.laidOut != previous) list.Write(offset, m.WorldSpan, m.WorldSecondSpan);
+            if (m.stale || m.listOffset != offset || m.laidOut != previous) m.WriteTo(list, offset);
             m.stale = false;
             m.listOffset = offset;
             m.laidOut = current;
