@@ -51,6 +51,8 @@ internal sealed class MeshCache
     internal bool localChanged = true;
     /// <summary>False when every vertex lies outside the clip rectangle.</summary>
     internal bool visible = true;
+    // Some corner has a second texture coordinate other than zero.
+    bool mHasSecond;
     internal float alpha = -1f;
     // The matrix's entries that reach a screen vertex's x and y.
     float mM11, mM12, mM21, mM22, mM31, mM32, mM41, mM42;
@@ -130,6 +132,8 @@ internal sealed class MeshCache
             for (int i = 0; i < n; i++) mTriangles[i] = vh.GetVertex(vh.GetIndex(i));
             mTriangleCount = n;
         }
+        mHasSecond = false;
+        foreach (ref readonly var v in corners) mHasSecond |= v.uv1 != Vector2.Zero;
         localChanged = true;
     }
 
@@ -185,7 +189,7 @@ internal sealed class MeshCache
     {
         Debug.Assert(!localChanged && worldCount == mQuadCount * 4, "a mesh is written as its last update placed it");
         var corners = Corners;
-        list.Open(at, corners.Length, out var vertices, out var second);
+        list.Open(at, corners.Length, mHasSecond, out var vertices, out var second);
         var m = Matrix;
         float opacity = alpha;
         for (int i = 0; i < corners.Length; i++)
@@ -198,8 +202,8 @@ internal sealed class MeshCache
             d.color = src.color.WithAlphaScaled(opacity);
             d.u = src.uv0.X;
             d.v = 1f - src.uv0.Y;
-            second[i] = src.uv1;
         }
+        for (int i = 0; i < second.Length; i++) second[i] = corners[i].uv1;
     }
 
     bool Overlaps(Rect r)
