@@ -44,8 +44,6 @@ internal sealed class DrawListState
     readonly List<MeshCache> mFlat = new(256);
     // Meshes to look at in the next build; each is in it at most once.
     readonly List<MeshCache> mQueue = new(256);
-    // Meshes whose new screen copy fits where the list holds the old one.
-    readonly List<MeshCache> mWrites = new(64);
     bool mWalkNeeded = true, mLayoutNeeded;
     int mWalk, mLayouts;
     int mLastScreenVersion = -1;
@@ -93,7 +91,6 @@ internal sealed class DrawListState
             Refresh();
             if (mWalkNeeded) Walk();
             else if (mLayoutNeeded) Layout();
-            else WriteInPlace();
         }
         mList.EndChange();
         return mList;
@@ -187,7 +184,7 @@ internal sealed class DrawListState
         }
     }
 
-    /// <summary>A new screen copy: written in place when it fits where the list holds the old one, else laid out again.</summary>
+    /// <summary>New screen vertices: written at once where the list holds the old ones when they fit there (while the mesh is at hand), else laid out again.</summary>
     void Apply(MeshCache m, in System.Numerics.Matrix4x4 matrix, float alpha, bool clipped, Rect clip, Texture2D tex, Material mat)
     {
         bool wasVisible = m.visible;
@@ -196,21 +193,13 @@ internal sealed class DrawListState
         var oldMat = m.material;
         if (!m.UpdateWorld(matrix, alpha, clipped, clip, tex, mat)) return;
         m.stale = true;
-        if (m.visible != wasVisible || m.visible && (m.worldCount != count || !ReferenceEquals(tex, oldTex) || !ReferenceEquals(mat, oldMat) || m.listOffset < 0))
+        if (m.visible != wasVisible || m.visible && (m.worldCount != count || !ReferenceEquals(tex, oldTex) || !ReferenceEquals(mat, oldMat) || m.listOffset < 0 || m.laidOut != mLayouts))
             mLayoutNeeded = true;
-        else if (m.visible) mWrites.Add(m);
-    }
-
-    void WriteInPlace()
-    {
-        for (int i = 0; i < mWrites.Count; i++)
+        else if (m.visible)
         {
-            var m = mWrites[i];
-            if (!m.stale) continue;
             m.WriteTo(mList, m.listOffset);
             m.stale = false;
         }
-        mWrites.Clear();
     }
 
     /// <summary>
@@ -220,7 +209,6 @@ internal sealed class DrawListState
     void Layout()
     {
         mLayoutNeeded = false;
-        mWrites.Clear();
         var list = mList;
         int previous = mLayouts, current = ++mLayouts;
         int offset = 0, batches = 0;
