@@ -16,14 +16,24 @@ namespace Lantern.Engine.UI;
 /// </summary>
 internal sealed class MeshCache
 {
+    /// <summary>A corner without its second texture coordinate, which few meshes have (those keep them in <see cref="mSeconds"/>).</summary>
+    struct Corner
+    {
+        public Vector3 position;
+        public Color32 color;
+        public Vector2 uv0;
+    }
+
     [InlineArray(4)]
-    struct OneQuad { UIVertex mFirst; }
+    struct OneQuad { Corner mFirst; }
 
     // The corners of a one-quad mesh (most images) sit here; a bigger mesh's in mQuads, which once
     // made is kept, so a mesh that shrinks and grows again does not allocate.
     OneQuad mFirstQuad;
-    UIVertex[] mQuads;
+    Corner[] mQuads;
     int mQuadCount;
+    // Each corner's second texture coordinate, while some corner has one other than zero.
+    Vector2[] mSeconds;
     // The triangle list as built: kept when the triangles do not pair up in order (the quads cannot
     // give it back), else made from the quads when asked.
     UIVertex[] mTriangles;
@@ -64,7 +74,7 @@ internal sealed class MeshCache
     internal MeshCache(Renderer owner) { renderer = owner; }
 
     /// <summary>The local quads, four corners each.</summary>
-    Span<UIVertex> Corners => mQuads is null
+    Span<Corner> Corners => mQuads is null
         ? MemoryMarshal.CreateSpan(ref mFirstQuad[0], mQuadCount * 4)
         : mQuads.AsSpan(0, mQuadCount * 4);
 
@@ -80,12 +90,12 @@ internal sealed class MeshCache
                 if (mTriangles is null || mTriangles.Length < n) mTriangles = new UIVertex[n];
                 for (int q = 0, i = 0; q < corners.Length; q += 4, i += 6)
                 {
-                    mTriangles[i] = corners[q];
-                    mTriangles[i + 1] = corners[q + 1];
-                    mTriangles[i + 2] = corners[q + 2];
-                    mTriangles[i + 3] = corners[q + 2];
-                    mTriangles[i + 4] = corners[q + 3];
-                    mTriangles[i + 5] = corners[q];
+                    mTriangles[i] = Vertex(corners, q);
+                    mTriangles[i + 1] = Vertex(corners, q + 1);
+                    mTriangles[i + 2] = Vertex(corners, q + 2);
+                    mTriangles[i + 3] = mTriangles[i + 2];
+                    mTriangles[i + 4] = Vertex(corners, q + 3);
+                    mTriangles[i + 5] = mTriangles[i];
                 }
                 mTriangleCount = n;
             }
@@ -101,18 +111,18 @@ internal sealed class MeshCache
         int quads = inOrder ? n / 6 : CountQuads(vh, n);
         if (quads > 1 || mQuads is not null)
         {
-            if (mQuads is null || mQuads.Length < quads * 4) mQuads = new UIVertex[Math.Max(quads * 4, (mQuads?.Length ?? 0) * 2)];
+            if (mQuads is null || mQuads.Length < quads * 4) mQuads = new Corner[Math.Max(quads * 4, (mQuads?.Length ?? 0) * 2)];
         }
         mQuadCount = quads;
-        var corners = Corners;
+        mHasSecond = false;
         if (inOrder)
         {
             for (int i = 0, c = 0; i < n; i += 6, c += 4)
             {
-                corners[c] = vh.GetVertex(vh.GetIndex(i));
-                corners[c + 1] = vh.GetVertex(vh.GetIndex(i + 1));
-                corners[c + 2] = vh.GetVertex(vh.GetIndex(i + 2));
-                corners[c + 3] = vh.GetVertex(vh.GetIndex(i + 4));
+                Put(vh, c, i);
+                Put(vh, c + 1, i + 1);
+                Put(vh, c + 2, i + 2);
+                Put(vh, c + 3, i + 4);
             }
             mTriangleCount = -1;
         }
@@ -121,20 +131,43 @@ internal sealed class MeshCache
             int c = 0;
             for (int i = 0; i + 3 <= n;)
             {
-                corners[c] = vh.GetVertex(vh.GetIndex(i));
-                corners[c + 1] = vh.GetVertex(vh.GetIndex(i + 1));
-                corners[c + 2] = vh.GetVertex(vh.GetIndex(i + 2));
-                if (i + 6 <= n && Pairs(vh, i)) { corners[c + 3] = vh.GetVertex(vh.GetIndex(i + 4)); i += 6; }
-                else { corners[c + 3] = corners[c + 2]; i += 3; }
+                Put(vh, c, i);
+                Put(vh, c + 1, i + 1);
+                Put(vh, c + 2, i + 2);
+                if (i + 6 <= n && Pairs(vh, i)) { Put(vh, c + 3, i + 4); i += 6; }
+                else { Put(vh, c + 3, i + 2); i += 3; }
                 c += 4;
             }
             if (mTriangles is null || mTriangles.Length < n) mTriangles = new UIVertex[n];
             for (int i = 0; i < n; i++) mTriangles[i] = vh.GetVertex(vh.GetIndex(i));
             mTriangleCount = n;
         }
-        mHasSecond = false;
-        foreach (ref readonly var v in corners) mHasSecond |= v.uv1 != Vector2.Zero;
         localChanged = true;
+    }
+
+    // Corner c from the index at i; the second coordinates' store is made on the first one other than zero.
+    void Put(VertexHelper vh, int c, int i)
+    {
+        var v = vh.GetVertex(vh.GetIndex(i));
+        ref var d = ref Corners[c];
+        d.position = v.position;
+        d.color = v.color;
+        d.uv0 = v.uv0;
+        if (!mHasSecond)
+        {
+            if (v.uv1 == Vector2.Zero) return;
+            int size = mQuadCount * 4;
+            if (mSeconds is null || mSeconds.Length < size) mSeconds = new Vector2[Math.Max(size, (mSeconds?.Length ?? 0) * 2)];
+            mSeconds.AsSpan(0, c).Clear();
+            mHasSecond = true;
+        }
+        mSeconds[c] = v.uv1;
+    }
+
+    UIVertex Vertex(Span<Corner> corners, int c)
+    {
+        ref readonly var k = ref corners[c];
+        return new UIVertex(k.position, k.color, k.uv0, mHasSecond ? mSeconds[c] : default);
     }
 
     static int CountQuads(VertexHelper vh, int n)
@@ -203,7 +236,8 @@ internal sealed class MeshCache
             d.u = src.uv0.X;
             d.v = 1f - src.uv0.Y;
         }
-        for (int i = 0; i < second.Length; i++) second[i] = corners[i].uv1;
+        if (mHasSecond) mSeconds.AsSpan(0, corners.Length).CopyTo(second);
+        else second.Clear();
     }
 
     bool Overlaps(Rect r)
