@@ -9,7 +9,7 @@ public sealed class Node : EngineObject
 {
     public const string UNTAGGED = "Untagged";
 
-    internal readonly List<Component> mComponents = new(2); // the transform and, on most nodes, one more
+    internal ComponentList mComponents = new(2); // the transform and, on most nodes, one more
     internal Transform mTransform;
     internal bool mActiveSelf = true;
     internal bool mActiveInHierarchy = true;

@@ -35,8 +35,9 @@ internal static class NodeCopier
         map[from] = to;
         map[from.mTransform] = to.mTransform;
         CopyPlacement(from.mTransform, to.mTransform);
-        foreach (var c in from.mComponents)
+        for (int i = 0; i < from.mComponents.Count; i++)
         {
+            var c = from.mComponents[i];
             if (c is Transform || c.mDestroyed) continue;
             Component made;
             try { made = to.AddComponent(c.GetType()); }

@@ -78,7 +78,7 @@ public sealed class Canvas : Behaviour
     {
         for (var t = Node?.Transform.mParent; t is not null; t = t.mParent)
         {
-            var comps = t.mNode.mComponents;
+            ref readonly var comps = ref t.mNode.mComponents;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Canvas c && !c.mDestroyed && c.Enabled) return c;
         }

@@ -354,7 +354,7 @@ internal sealed class DrawListState
     static Parts Scan(Node node)
     {
         var p = new Parts();
-        var comps = node.mComponents;
+        ref readonly var comps = ref node.mComponents;
         for (int i = 1; i < comps.Count; i++) // 0 is the transform
         {
             var c = comps[i];
