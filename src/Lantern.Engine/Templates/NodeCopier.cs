@@ -65,7 +65,7 @@ internal static class NodeCopier
             b.AnchoredPosition3D = a.AnchoredPosition3D;
         }
         else to.LocalPosition = from.mLocalPosition;
-        to.LocalRotation = from.mLocalRotation;
-        to.LocalScale = from.mLocalScale;
+        to.LocalRotation = from.LocalRotation;
+        to.LocalScale = from.LocalScale;
     }
 }

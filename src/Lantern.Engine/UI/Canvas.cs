@@ -115,8 +115,8 @@ public sealed class Canvas : Behaviour
         if (rt.mParent is null)
         {
             if (rt.AnchoredPosition != centre) rt.AnchoredPosition = centre;
-            if (rt.mLocalScale != scale) rt.LocalScale = scale;
-            if (rt.mLocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+            if (rt.LocalScale != scale) rt.LocalScale = scale;
+            if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
         }
         else
         {
@@ -124,7 +124,7 @@ public sealed class Canvas : Behaviour
             if (rt.Position != world) rt.Position = world;
             var parentScale = rt.mParent.LossyScale;
             var local = new Vector3(s / parentScale.X, s / parentScale.Y, s / parentScale.Z);
-            if (rt.mLocalScale != local) rt.LocalScale = local;
+            if (rt.LocalScale != local) rt.LocalScale = local;
         }
     }
 }
