@@ -16,7 +16,7 @@ namespace Lantern.Engine.UI;
 /// </summary>
 internal sealed class MeshCache
 {
-    /// <summary>A corner without its second texture coordinate, which few meshes have (those keep them in <see cref="mSeconds"/>).</summary>
+    /// <summary>A corner without its second texture coordinate, which few meshes have (those keep them in <see cref="More.seconds"/>).</summary>
     struct Corner
     {
         public Vector3 position;
@@ -27,22 +27,28 @@ internal sealed class MeshCache
     [InlineArray(4)]
     struct OneQuad { Corner mFirst; }
 
-    // The corners of a one-quad mesh (most images) sit here; a bigger mesh's in mQuads, which once
-    // made is kept, so a mesh that shrinks and grows again does not allocate.
-    OneQuad mFirstQuad;
-    Corner[] mQuads;
-    int mQuadCount;
-    // Each corner's second texture coordinate, while some corner has one other than zero.
-    Vector2[] mSeconds;
-    // The triangle list as built: kept when the triangles do not pair up in order (the quads cannot
-    // give it back), else made from the quads when asked.
-    UIVertex[] mTriangles;
-    int mTriangleCount = -1;
+    /// <summary>What a mesh of more than one quad, or with second coordinates, or asked for its triangles, keeps besides.</summary>
+    sealed class More
+    {
+        // The corners of a mesh of more than one quad; once made it is kept, so a mesh that
+        // shrinks and grows again does not allocate.
+        public Corner[] quads;
+        // Each corner's second texture coordinate, while some corner has one other than zero.
+        public Vector2[] seconds;
+        // The triangle list as built: kept when the triangles do not pair up in order (the quads
+        // cannot give it back), else made from the quads when asked; −1: not made.
+        public UIVertex[] triangles;
+        public int triangleCount = -1;
+    }
 
-    /// <summary>The graphic that draws it, or null for a renderer's.</summary>
-    internal readonly Graphic graphic;
-    /// <summary>The renderer that draws it, or null for a graphic's.</summary>
-    internal readonly Renderer renderer;
+    // The corners of a one-quad mesh (most images) sit here, those of a bigger one in mMore.
+    OneQuad mFirstQuad;
+    int mQuadCount;
+    More mMore;
+
+    // The graphic or the renderer that draws it, told apart by mIsGraphic (no type check on the way).
+    readonly Behaviour mOwner;
+    readonly bool mIsGraphic;
     /// <summary>The next drawable's mesh on the same node (the node's list, walked when it moves).</summary>
     internal MeshCache nextOnNode;
     /// <summary>The walk that last drew it; a mesh of an older walk is not on screen.</summary>
@@ -70,36 +76,50 @@ internal sealed class MeshCache
     internal Texture2D texture;
     internal Material material;
 
-    internal MeshCache(Graphic owner) { graphic = owner; }
-    internal MeshCache(Renderer owner) { renderer = owner; }
+    internal MeshCache(Graphic owner) { mOwner = owner; mIsGraphic = true; }
+    internal MeshCache(Renderer owner) { mOwner = owner; }
+
+    /// <summary>The graphic that draws it, or null for a renderer's.</summary>
+    internal Graphic graphic => mIsGraphic ? Unsafe.As<Graphic>(mOwner) : null;
+    /// <summary>The renderer that draws it, or null for a graphic's.</summary>
+    internal Renderer renderer => mIsGraphic ? null : Unsafe.As<Renderer>(mOwner);
+
+    More Extra => mMore ??= new More();
 
     /// <summary>The local quads, four corners each.</summary>
-    Span<Corner> Corners => mQuads is null
-        ? MemoryMarshal.CreateSpan(ref mFirstQuad[0], mQuadCount * 4)
-        : mQuads.AsSpan(0, mQuadCount * 4);
+    Span<Corner> Corners
+    {
+        get
+        {
+            var quads = mMore?.quads;
+            return quads is null ? MemoryMarshal.CreateSpan(ref mFirstQuad[0], mQuadCount * 4) : quads.AsSpan(0, mQuadCount * 4);
+        }
+    }
 
     /// <summary>The mesh as a triangle list in local space, as it was built.</summary>
     internal ReadOnlySpan<UIVertex> LocalSpan
     {
         get
         {
-            if (mTriangleCount < 0)
+            var more = Extra;
+            if (more.triangleCount < 0)
             {
                 var corners = Corners;
                 int n = mQuadCount * 6;
-                if (mTriangles is null || mTriangles.Length < n) mTriangles = new UIVertex[n];
+                if (more.triangles is null || more.triangles.Length < n) more.triangles = new UIVertex[n];
+                var t = more.triangles;
                 for (int q = 0, i = 0; q < corners.Length; q += 4, i += 6)
                 {
-                    mTriangles[i] = Vertex(corners, q);
-                    mTriangles[i + 1] = Vertex(corners, q + 1);
-                    mTriangles[i + 2] = Vertex(corners, q + 2);
-                    mTriangles[i + 3] = mTriangles[i + 2];
-                    mTriangles[i + 4] = Vertex(corners, q + 3);
-                    mTriangles[i + 5] = mTriangles[i];
+                    t[i] = Vertex(corners, q);
+                    t[i + 1] = Vertex(corners, q + 1);
+                    t[i + 2] = Vertex(corners, q + 2);
+                    t[i + 3] = t[i + 2];
+                    t[i + 4] = Vertex(corners, q + 3);
+                    t[i + 5] = t[i];
                 }
-                mTriangleCount = n;
+                more.triangleCount = n;
             }
-            return mTriangles.AsSpan(0, mTriangleCount);
+            return more.triangles.AsSpan(0, more.triangleCount);
         }
     }
 
@@ -109,9 +129,10 @@ internal sealed class MeshCache
         bool inOrder = n % 6 == 0;
         for (int i = 0; inOrder && i < n; i += 6) inOrder = Pairs(vh, i);
         int quads = inOrder ? n / 6 : CountQuads(vh, n);
-        if (quads > 1 || mQuads is not null)
+        if (quads > 1 || mMore?.quads is not null)
         {
-            if (mQuads is null || mQuads.Length < quads * 4) mQuads = new Corner[Math.Max(quads * 4, (mQuads?.Length ?? 0) * 2)];
+            var more = Extra;
+            if (more.quads is null || more.quads.Length < quads * 4) more.quads = new Corner[Math.Max(quads * 4, (more.quads?.Length ?? 0) * 2)];
         }
         mQuadCount = quads;
         mHasSecond = false;
@@ -124,7 +145,7 @@ internal sealed class MeshCache
                 Put(vh, c + 2, i + 2);
                 Put(vh, c + 3, i + 4);
             }
-            mTriangleCount = -1;
+            if (mMore is not null) mMore.triangleCount = -1;
         }
         else
         {
@@ -138,9 +159,10 @@ internal sealed class MeshCache
                 else { Put(vh, c + 3, i + 2); i += 3; }
                 c += 4;
             }
-            if (mTriangles is null || mTriangles.Length < n) mTriangles = new UIVertex[n];
-            for (int i = 0; i < n; i++) mTriangles[i] = vh.GetVertex(vh.GetIndex(i));
-            mTriangleCount = n;
+            var more = Extra;
+            if (more.triangles is null || more.triangles.Length < n) more.triangles = new UIVertex[n];
+            for (int i = 0; i < n; i++) more.triangles[i] = vh.GetVertex(vh.GetIndex(i));
+            more.triangleCount = n;
         }
         localChanged = true;
     }
@@ -157,17 +179,18 @@ internal sealed class MeshCache
         {
             if (v.uv1 == Vector2.Zero) return;
             int size = mQuadCount * 4;
-            if (mSeconds is null || mSeconds.Length < size) mSeconds = new Vector2[Math.Max(size, (mSeconds?.Length ?? 0) * 2)];
-            mSeconds.AsSpan(0, c).Clear();
+            var more = Extra;
+            if (more.seconds is null || more.seconds.Length < size) more.seconds = new Vector2[Math.Max(size, (more.seconds?.Length ?? 0) * 2)];
+            more.seconds.AsSpan(0, c).Clear();
             mHasSecond = true;
         }
-        mSeconds[c] = v.uv1;
+        mMore.seconds[c] = v.uv1;
     }
 
     UIVertex Vertex(Span<Corner> corners, int c)
     {
         ref readonly var k = ref corners[c];
-        return new UIVertex(k.position, k.color, k.uv0, mHasSecond ? mSeconds[c] : default);
+        return new UIVertex(k.position, k.color, k.uv0, mHasSecond ? mMore.seconds[c] : default);
     }
 
     static int CountQuads(VertexHelper vh, int n)
@@ -236,7 +259,7 @@ internal sealed class MeshCache
             d.u = src.uv0.X;
             d.v = 1f - src.uv0.Y;
         }
-        if (mHasSecond) mSeconds.AsSpan(0, corners.Length).CopyTo(second);
+        if (mHasSecond) mMore.seconds.AsSpan(0, corners.Length).CopyTo(second);
         else second.Clear();
     }
 
