@@ -40,8 +40,8 @@ internal sealed class DrawListState
     Group[] mSorted = new Group[16];
     int mGroupCount;
 
-    // Every mesh the last walk drew, in draw order, on screen or culled.
-    readonly List<MeshCache> mFlat = new(256);
+    // The last walk's groups in draw order; their meshes, in turn, are every mesh it drew, on screen or culled.
+    int mSortedCount;
     // Meshes to look at in the next build; each is in it at most once.
     readonly List<MeshCache> mQueue = new(256);
     bool mWalkNeeded = true, mLayoutNeeded;
@@ -214,10 +214,17 @@ internal sealed class DrawListState
         int offset = 0, batches = 0;
         bool open = false;
         DrawBatch batch = default;
-        for (int i = 0; i < mFlat.Count; i++)
+        for (int g = 0; g < mSortedCount; g++)
         {
-            var m = mFlat[i];
-            if (!m.visible || m.worldCount == 0) { m.listOffset = -1; continue; }
+            var items = mSorted[g].items;
+            for (int i = 0; i < items.Count; i++) LayOne(items[i]);
+        }
+        if (open && list.SetBatch(batches++, batch)) list.BeginChange();
+        list.SetCounts(offset, batches);
+
+        void LayOne(MeshCache m)
+        {
+            if (!m.visible || m.worldCount == 0) { m.listOffset = -1; return; }
             // Left alone only when the last layout put it here and it has not changed since.
             if (m.stale || m.listOffset != offset || m.laidOut != previous) m.WriteTo(list, offset);
             m.stale = false;
@@ -232,8 +239,6 @@ internal sealed class DrawListState
             }
             offset += m.worldCount;
         }
-        if (open && list.SetBatch(batches++, batch)) list.BeginChange();
-        list.SetCounts(offset, batches);
     }
 
     /// <summary>Walks the active nodes of the scene (active scene, then the kept set) and lays the list out.</summary>
@@ -244,7 +249,6 @@ internal sealed class DrawListState
         for (int i = 0; i < mQueue.Count; i++) mQueue[i].queued = false; // the walk looks at every mesh
         mQueue.Clear();
         mGroupCount = 0;
-        mFlat.Clear();
         mRootCanvases.Clear();
         mGroups.Clear();
         mMasks.Clear();
@@ -255,14 +259,10 @@ internal sealed class DrawListState
         WalkRoots(world.mKeptScene.mRoots);
 
         if (mSorted.Length < mGroupCount) mSorted = new Group[Math.Max(mGroupCount, mSorted.Length * 2)];
+        for (int i = mGroupCount; i < mSortedCount; i++) mSorted[i] = null;
         for (int i = 0; i < mGroupCount; i++) mSorted[i] = mPool[i];
+        mSortedCount = mGroupCount;
         mSorted.AsSpan(0, mGroupCount).Sort(sGroupOrder);
-        for (int i = 0; i < mGroupCount; i++)
-        {
-            var items = mSorted[i].items;
-            for (int k = 0; k < items.Count; k++) mFlat.Add(items[k]);
-            mSorted[i] = null;
-        }
         // What the walk itself queued (a root canvas fitted to the screen moves everything under it).
         Refresh();
         Layout();
