@@ -1345,6 +1345,7 @@ function Lantern.Engine.EngineObject.DestroyImmediate(obj) end
 
 ---@class Lantern.Engine.Node: Lantern.Engine.EngineObject
 ---@field UNTAGGED string (constant "Untagged")
+---@field Name string
 ---@field Transform Lantern.Engine.Transform (read-only)
 ---@field RectTransform Lantern.Engine.RectTransform (read-only)
 ---@field Scene Lantern.Engine.Scene (read-only)
@@ -1657,6 +1658,7 @@ function Lantern.Engine.Prefs.DeleteAll() end
 
 ---@class Lantern.Engine.Asset: Lantern.Engine.EngineObject
 ---@field AssetPath string
+---@field Name string
 Lantern.Engine.Asset = {}
 
 ---@class Lantern.Engine.TextAsset: Lantern.Engine.Asset

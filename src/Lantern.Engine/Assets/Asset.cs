@@ -10,5 +10,13 @@ public abstract class Asset : EngineObject
     /// </summary>
     public string AssetPath { get; set; }
 
+    string mName = "";
+
+    public override string Name
+    {
+        get => mName;
+        set => mName = value ?? "";
+    }
+
     internal override void DestroyInternal() => mDestroyed = true;
 }

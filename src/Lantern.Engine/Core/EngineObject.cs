@@ -10,13 +10,9 @@ public abstract class EngineObject
 {
     internal bool mDestroyed;
     internal bool mDestroyQueued;
-    string mName = "";
 
-    public virtual string Name
-    {
-        get => mName;
-        set => mName = value ?? "";
-    }
+    // Kept by nodes and assets; a component's is its node's, so components keep none.
+    public abstract string Name { get; set; }
 
     /// <summary>True until the object has been destroyed.</summary>
     public bool IsAlive => !mDestroyed;

@@ -9,7 +9,7 @@ public sealed class Node : EngineObject
 {
     public const string UNTAGGED = "Untagged";
 
-    internal readonly List<Component> mComponents = new(2); // the transform and, on most nodes, one more
+    internal ComponentList mComponents = new(2); // the transform and, on most nodes, one more
     internal Transform mTransform;
     internal bool mActiveSelf = true;
     internal bool mActiveInHierarchy = true;
@@ -17,6 +17,7 @@ public sealed class Node : EngineObject
     internal readonly EngineContext mContext;   // the engine context the node was made in
     internal UI.MeshCache mMeshes;              // the drawables' meshes, looked at again when the node moves
     string mTag = UNTAGGED;
+    string mName = "";
 
     /// <summary>A new root node with a plain transform.</summary>
     public Node(string name = "Node") : this(name, false) { }
@@ -38,6 +39,12 @@ public sealed class Node : EngineObject
         var n = new Node(name, true);
         if (parent is not null) n.mTransform.SetParent(parent, false);
         return n;
+    }
+
+    public override string Name
+    {
+        get => mName;
+        set => mName = value ?? "";
     }
 
     public Transform Transform => mTransform;

@@ -8,7 +8,7 @@ namespace Lantern.Engine;
 /// the anchor reference point) and a size delta (size beyond the anchors' span). A parent without a
 /// rect counts as a zero-sized rect at its origin.
 /// </summary>
-public class RectTransform : Transform
+public sealed class RectTransform : Transform
 {
     Vector2 mAnchorMin = new(0.5f, 0.5f);
     Vector2 mAnchorMax = new(0.5f, 0.5f);

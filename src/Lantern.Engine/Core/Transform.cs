@@ -14,16 +14,21 @@ public class Transform : Component
     internal Transform mParent;
     internal List<Transform> mChildren = NO_CHILDREN;
     internal Vector3 mLocalPosition;
-    internal Quaternion mLocalRotation = Quaternion.Identity;
-    internal Vector3 mLocalScale = Vector3.One;
 
     Matrix4x4 mLocalToWorld = Matrix4x4.Identity;
-    // Made on the first inverse asked for: most transforms are never asked.
-    MatrixBox mWorldToLocal;
+    // Made on the first turn, scale or inverse: most transforms of a UI never have one.
+    Extras mExtras;
     bool mWorldDirty = true;
     bool mInverseDirty = true;
 
-    sealed class MatrixBox { public Matrix4x4 value; }
+    sealed class Extras
+    {
+        public Quaternion rotation = Quaternion.Identity;
+        public Vector3 scale = Vector3.One;
+        public Matrix4x4 worldToLocal;
+    }
+
+    Extras Extra => mExtras ??= new Extras();
 
     /// <summary>Set on every change of placement or hierarchy; readers (renderers) clear it.</summary>
     public bool HasChanged { get; set; } = true;
@@ -178,20 +183,25 @@ public class Transform : Component
 
     public Quaternion LocalRotation
     {
-        get => mLocalRotation;
-        set { mLocalRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
+        get => mExtras is null ? Quaternion.Identity : mExtras.rotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (mExtras is not null || q != Quaternion.Identity) Extra.rotation = q;
+            MarkWorldDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
-        get => Angles.ToEuler(mLocalRotation);
+        get => Angles.ToEuler(LocalRotation);
         set => LocalRotation = Angles.FromEuler(value);
     }
 
     public Vector3 LocalScale
     {
-        get => mLocalScale;
-        set { mLocalScale = value; MarkWorldDirty(); }
+        get => mExtras is null ? Vector3.One : mExtras.scale;
+        set { SetScale(value); MarkWorldDirty(); }
     }
 
     public Vector3 Position
@@ -202,7 +212,7 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => mParent is null ? mLocalRotation : mParent.Rotation * mLocalRotation;
+        get => mParent is null ? LocalRotation : mParent.Rotation * LocalRotation;
         set => LocalRotation = mParent is null ? value : Quaternion.Inverse(mParent.Rotation) * value;
     }
 
@@ -217,8 +227,8 @@ public class Transform : Component
     {
         get
         {
-            var s = mLocalScale;
-            for (var p = mParent; p is not null; p = p.mParent) s *= p.mLocalScale;
+            var s = LocalScale;
+            for (var p = mParent; p is not null; p = p.mParent) s *= p.LocalScale;
             return s;
         }
     }
@@ -226,8 +236,13 @@ public class Transform : Component
     void SetLossyScale(Vector3 world)
     {
         var parentScale = mParent is null ? Vector3.One : mParent.LossyScale;
-        mLocalScale = new Vector3(Div(world.X, parentScale.X), Div(world.Y, parentScale.Y), Div(world.Z, parentScale.Z));
+        SetScale(new Vector3(Div(world.X, parentScale.X), Div(world.Y, parentScale.Y), Div(world.Z, parentScale.Z)));
         static float Div(float a, float b) => b == 0f ? a : a / b;
+    }
+
+    void SetScale(Vector3 scale)
+    {
+        if (mExtras is not null || scale != Vector3.One) Extra.scale = scale;
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -238,10 +253,11 @@ public class Transform : Component
     {
         get
         {
-            if (mLocalRotation != Quaternion.Identity)
-                return Matrix4x4.CreateScale(mLocalScale) * Matrix4x4.CreateFromQuaternion(mLocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            var e = mExtras;
+            if (e is not null && e.rotation != Quaternion.Identity)
+                return Matrix4x4.CreateScale(e.scale) * Matrix4x4.CreateFromQuaternion(e.rotation) * Matrix4x4.CreateTranslation(LocalPosition);
             // Unturned (most UI nodes): the same matrix without the two products.
-            var m = Matrix4x4.CreateScale(mLocalScale);
+            var m = Matrix4x4.CreateScale(e is null ? Vector3.One : e.scale);
             m.Translation = LocalPosition;
             return m;
         }
@@ -266,13 +282,13 @@ public class Transform : Component
         get
         {
             var m = LocalToWorldMatrix;
-            var box = mWorldToLocal ??= new MatrixBox();
+            var box = Extra;
             if (mInverseDirty)
             {
-                if (!Matrix4x4.Invert(m, out box.value)) box.value = Matrix4x4.Identity;
+                if (!Matrix4x4.Invert(m, out box.worldToLocal)) box.worldToLocal = Matrix4x4.Identity;
                 mInverseDirty = false;
             }
-            return box.value;
+            return box.worldToLocal;
         }
     }
 

@@ -76,7 +76,7 @@ internal sealed class World
     internal static void SyncTree(Node node)
     {
         if (!node.mActiveInHierarchy) return;
-        var comps = node.mComponents;
+        ref readonly var comps = ref node.mComponents;
         for (int i = 0; i < comps.Count; i++)
         {
             comps[i].SyncState();
@@ -190,7 +190,7 @@ internal sealed class World
     static void DisableTree(Node node)
     {
         node.mActiveInHierarchy = false;
-        var comps = node.mComponents;
+        ref readonly var comps = ref node.mComponents;
         for (int i = 0; i < comps.Count; i++) comps[i].SyncState();
         var children = node.mTransform.mChildren;
         for (int i = 0; i < children.Count; i++)
@@ -199,7 +199,7 @@ internal sealed class World
 
     static void TeardownTree(Node node)
     {
-        var comps = node.mComponents;
+        ref readonly var comps = ref node.mComponents;
         for (int i = 0; i < comps.Count; i++)
             if (!comps[i].mDestroyed) comps[i].RunTeardown();
         var children = node.mTransform.mChildren;
@@ -209,7 +209,7 @@ internal sealed class World
     static void MarkDestroyed(Node node)
     {
         node.mDestroyed = true;
-        var comps = node.mComponents;
+        ref readonly var comps = ref node.mComponents;
         for (int i = 0; i < comps.Count; i++) comps[i].mDestroyed = true;
         var children = node.mTransform.mChildren;
         for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].mNode);

@@ -76,7 +76,7 @@ internal sealed class GraphicRaycast
         Graphic graphic = null;
         bool hasRaycaster = false, hasMask = false;
         Rect maskRect = default;
-        var comps = node.mComponents;
+        ref readonly var comps = ref node.mComponents;
         for (int i = 1; i < comps.Count; i++)
         {
             var c = comps[i];

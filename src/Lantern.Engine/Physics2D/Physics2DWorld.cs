@@ -109,7 +109,7 @@ internal sealed class Physics2DWorld
     {
         var node = self.Node;
         if (node is null || node.mDestroyed || !node.ActiveInHierarchy) return;
-        var comps = node.mComponents;
+        ref readonly var comps = ref node.mComponents;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ITrigger2DHandler h || comps[i].mDestroyed) continue;

@@ -16,7 +16,9 @@ public sealed class DrawList
     const int MAX_RANGES = 32;
 
     DrawVertex[] mVertices = new DrawVertex[1024];
-    Vector2[] mSecond = new Vector2[1024];
+    // Made on the first quad with a second coordinate other than zero, or when a renderer asks:
+    // most lists never need one.
+    Vector2[] mSecond;
     DrawBatch[] mBatches = new DrawBatch[64];
     readonly DrawRange[] mRanges = new DrawRange[MAX_RANGES];
     int mRangeCount;
@@ -28,12 +30,12 @@ public sealed class DrawList
 
     public DrawVertex[] Vertices => mVertices;
     /// <summary>Each vertex's second texture coordinate, unchanged from the mesh (same index as <see cref="Vertices"/>).</summary>
-    public Vector2[] SecondTexCoords => mSecond;
+    public Vector2[] SecondTexCoords => mSecond ??= new Vector2[mVertices.Length];
     public DrawBatch[] Batches => mBatches;
 
     public ReadOnlySpan<DrawBatch> BatchSpan => mBatches.AsSpan(0, BatchCount);
     public ReadOnlySpan<DrawVertex> VertexSpan => mVertices.AsSpan(0, VertexCount);
-    public ReadOnlySpan<Vector2> SecondTexCoordSpan => mSecond.AsSpan(0, VertexCount);
+    public ReadOnlySpan<Vector2> SecondTexCoordSpan => SecondTexCoords.AsSpan(0, VertexCount);
 
     /// <summary>The vertices written since the previous version (some may lie past <see cref="VertexCount"/>).</summary>
     public ReadOnlySpan<DrawRange> ChangedRanges => mRanges.AsSpan(0, mRangeCount);
@@ -104,16 +106,30 @@ public sealed class DrawList
     {
         BeginChange();
         int end = at + vertices.Length;
-        if (end > mVertices.Length)
-        {
-            int size = Math.Max(mVertices.Length * 2, end);
-            Array.Resize(ref mVertices, size);
-            Array.Resize(ref mSecond, size);
-        }
+        if (end > mVertices.Length) Grow(end);
         vertices.CopyTo(mVertices.AsSpan(at));
-        if (second.Length == 0) mSecond.AsSpan(at, vertices.Length).Clear();
-        else second.CopyTo(mSecond.AsSpan(at));
+        if (second.Length != 0 && (mSecond is not null || second.ContainsAnyExcept(Vector2.Zero))) second.CopyTo(SecondTexCoords.AsSpan(at));
+        else mSecond?.AsSpan(at, vertices.Length).Clear();
         MarkChanged(at, vertices.Length);
+    }
+
+    /// <summary>Hands out the store's vertices from <paramref name="at"/> for a writer to fill, growing the store, and records the range.</summary>
+    /// <remarks><paramref name="second"/> is empty when the list holds no second coordinates and <paramref name="withSecond"/> is false (they are all zero).</remarks>
+    internal void Open(int at, int count, bool withSecond, out Span<DrawVertex> vertices, out Span<Vector2> second)
+    {
+        BeginChange();
+        int end = at + count;
+        if (end > mVertices.Length) Grow(end);
+        vertices = mVertices.AsSpan(at, count);
+        second = mSecond is null && !withSecond ? default : SecondTexCoords.AsSpan(at, count);
+        MarkChanged(at, count);
+    }
+
+    void Grow(int end)
+    {
+        int size = Math.Max(mVertices.Length * 2, end);
+        Array.Resize(ref mVertices, size);
+        if (mSecond is not null) Array.Resize(ref mSecond, size);
     }
 
     void MarkChanged(int first, int count)

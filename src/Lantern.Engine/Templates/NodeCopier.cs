@@ -35,8 +35,9 @@ internal static class NodeCopier
         map[from] = to;
         map[from.mTransform] = to.mTransform;
         CopyPlacement(from.mTransform, to.mTransform);
-        foreach (var c in from.mComponents)
+        for (int i = 0; i < from.mComponents.Count; i++)
         {
+            var c = from.mComponents[i];
             if (c is Transform || c.mDestroyed) continue;
             Component made;
             try { made = to.AddComponent(c.GetType()); }
@@ -64,7 +65,7 @@ internal static class NodeCopier
             b.AnchoredPosition3D = a.AnchoredPosition3D;
         }
         else to.LocalPosition = from.mLocalPosition;
-        to.LocalRotation = from.mLocalRotation;
-        to.LocalScale = from.mLocalScale;
+        to.LocalRotation = from.LocalRotation;
+        to.LocalScale = from.LocalScale;
     }
 }

@@ -83,13 +83,13 @@ internal sealed class TemplateWriter
 
     static void AddRotationAndScale(JsonObject o, Transform t)
     {
-        if (t.mLocalRotation != Quaternion.Identity)
+        if (t.LocalRotation != Quaternion.Identity)
         {
             // Degrees read back from a quaternion carry float noise (30.000002); a template wants 30.
             var e = t.LocalEulerAngles;
             o["rotation"] = Floats(Degrees(e.X), Degrees(e.Y), Degrees(e.Z));
         }
-        var s = t.mLocalScale;
+        var s = t.LocalScale;
         if (s != Vector3.One) o["scale"] = Floats(s.X, s.Y, s.Z);
     }
 

@@ -78,7 +78,7 @@ public sealed class Canvas : Behaviour
     {
         for (var t = Node?.Transform.mParent; t is not null; t = t.mParent)
         {
-            var comps = t.mNode.mComponents;
+            ref readonly var comps = ref t.mNode.mComponents;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Canvas c && !c.mDestroyed && c.Enabled) return c;
         }
@@ -115,8 +115,8 @@ public sealed class Canvas : Behaviour
         if (rt.mParent is null)
         {
             if (rt.AnchoredPosition != centre) rt.AnchoredPosition = centre;
-            if (rt.mLocalScale != scale) rt.LocalScale = scale;
-            if (rt.mLocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+            if (rt.LocalScale != scale) rt.LocalScale = scale;
+            if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
         }
         else
         {
@@ -124,7 +124,7 @@ public sealed class Canvas : Behaviour
             if (rt.Position != world) rt.Position = world;
             var parentScale = rt.mParent.LossyScale;
             var local = new Vector3(s / parentScale.X, s / parentScale.Y, s / parentScale.Z);
-            if (rt.mLocalScale != local) rt.LocalScale = local;
+            if (rt.LocalScale != local) rt.LocalScale = local;
         }
     }
 }

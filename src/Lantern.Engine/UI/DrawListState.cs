@@ -40,12 +40,10 @@ internal sealed class DrawListState
     Group[] mSorted = new Group[16];
     int mGroupCount;
 
-    // Every mesh the last walk drew, in draw order, on screen or culled.
-    readonly List<MeshCache> mFlat = new(256);
+    // The last walk's groups in draw order; their meshes, in turn, are every mesh it drew, on screen or culled.
+    int mSortedCount;
     // Meshes to look at in the next build; each is in it at most once.
     readonly List<MeshCache> mQueue = new(256);
-    // Meshes whose new screen copy fits where the list holds the old one.
-    readonly List<MeshCache> mWrites = new(64);
     bool mWalkNeeded = true, mLayoutNeeded;
     int mWalk, mLayouts;
     int mLastScreenVersion = -1;
@@ -93,7 +91,6 @@ internal sealed class DrawListState
             Refresh();
             if (mWalkNeeded) Walk();
             else if (mLayoutNeeded) Layout();
-            else WriteInPlace();
         }
         mList.EndChange();
         return mList;
@@ -170,22 +167,24 @@ internal sealed class DrawListState
 
     void RefreshOne(MeshCache m, Texture2D white)
     {
-        if (m.owner is Graphic g)
+        var g = m.graphic;
+        if (g is not null)
         {
             var rt = g.rectTransform;
             if (g.mDestroyed || rt is null) { mWalkNeeded = true; return; }
             if (g.NeedsRebuild()) g.Rebuild();
             Apply(m, rt.LocalToWorldMatrix, m.alpha, m.clipped, m.clip, g.mainTexture ?? white, g.materialForRendering);
         }
-        else if (m.owner is Renderer r)
+        else
         {
+            var r = m.renderer;
             if (r.mDestroyed) { mWalkNeeded = true; return; }
             if (r.NeedsRebuild()) r.Rebuild();
             Apply(m, r.Transform.LocalToWorldMatrix, 1f, false, default, r.mainTexture ?? white, r.material == null ? null : r.material);
         }
     }
 
-    /// <summary>A new screen copy: written in place when it fits where the list holds the old one, else laid out again.</summary>
+    /// <summary>New screen vertices: written at once where the list holds the old ones when they fit there (while the mesh is at hand), else laid out again.</summary>
     void Apply(MeshCache m, in System.Numerics.Matrix4x4 matrix, float alpha, bool clipped, Rect clip, Texture2D tex, Material mat)
     {
         bool wasVisible = m.visible;
@@ -194,21 +193,13 @@ internal sealed class DrawListState
         var oldMat = m.material;
         if (!m.UpdateWorld(matrix, alpha, clipped, clip, tex, mat)) return;
         m.stale = true;
-        if (m.visible != wasVisible || m.visible && (m.worldCount != count || !ReferenceEquals(tex, oldTex) || !ReferenceEquals(mat, oldMat) || m.listOffset < 0))
+        if (m.visible != wasVisible || m.visible && (m.worldCount != count || !ReferenceEquals(tex, oldTex) || !ReferenceEquals(mat, oldMat) || m.listOffset < 0 || m.laidOut != mLayouts))
             mLayoutNeeded = true;
-        else if (m.visible) mWrites.Add(m);
-    }
-
-    void WriteInPlace()
-    {
-        for (int i = 0; i < mWrites.Count; i++)
+        else if (m.visible)
         {
-            var m = mWrites[i];
-            if (!m.stale) continue;
-            mList.Write(m.listOffset, m.WorldSpan, m.WorldSecondSpan);
+            m.WriteTo(mList, m.listOffset);
             m.stale = false;
         }
-        mWrites.Clear();
     }
 
     /// <summary>
@@ -218,18 +209,24 @@ internal sealed class DrawListState
     void Layout()
     {
         mLayoutNeeded = false;
-        mWrites.Clear();
         var list = mList;
         int previous = mLayouts, current = ++mLayouts;
         int offset = 0, batches = 0;
         bool open = false;
         DrawBatch batch = default;
-        for (int i = 0; i < mFlat.Count; i++)
+        for (int g = 0; g < mSortedCount; g++)
         {
-            var m = mFlat[i];
-            if (!m.visible || m.worldCount == 0) { m.listOffset = -1; continue; }
+            var items = mSorted[g].items;
+            for (int i = 0; i < items.Count; i++) LayOne(items[i]);
+        }
+        if (open && list.SetBatch(batches++, batch)) list.BeginChange();
+        list.SetCounts(offset, batches);
+
+        void LayOne(MeshCache m)
+        {
+            if (!m.visible || m.worldCount == 0) { m.listOffset = -1; return; }
             // Left alone only when the last layout put it here and it has not changed since.
-            if (m.stale || m.listOffset != offset || m.laidOut != previous) list.Write(offset, m.WorldSpan, m.WorldSecondSpan);
+            if (m.stale || m.listOffset != offset || m.laidOut != previous) m.WriteTo(list, offset);
             m.stale = false;
             m.listOffset = offset;
             m.laidOut = current;
@@ -242,8 +239,6 @@ internal sealed class DrawListState
             }
             offset += m.worldCount;
         }
-        if (open && list.SetBatch(batches++, batch)) list.BeginChange();
-        list.SetCounts(offset, batches);
     }
 
     /// <summary>Walks the active nodes of the scene (active scene, then the kept set) and lays the list out.</summary>
@@ -254,7 +249,6 @@ internal sealed class DrawListState
         for (int i = 0; i < mQueue.Count; i++) mQueue[i].queued = false; // the walk looks at every mesh
         mQueue.Clear();
         mGroupCount = 0;
-        mFlat.Clear();
         mRootCanvases.Clear();
         mGroups.Clear();
         mMasks.Clear();
@@ -265,14 +259,10 @@ internal sealed class DrawListState
         WalkRoots(world.mKeptScene.mRoots);
 
         if (mSorted.Length < mGroupCount) mSorted = new Group[Math.Max(mGroupCount, mSorted.Length * 2)];
+        for (int i = mGroupCount; i < mSortedCount; i++) mSorted[i] = null;
         for (int i = 0; i < mGroupCount; i++) mSorted[i] = mPool[i];
+        mSortedCount = mGroupCount;
         mSorted.AsSpan(0, mGroupCount).Sort(sGroupOrder);
-        for (int i = 0; i < mGroupCount; i++)
-        {
-            var items = mSorted[i].items;
-            for (int k = 0; k < items.Count; k++) mFlat.Add(items[k]);
-            mSorted[i] = null;
-        }
         // What the walk itself queued (a root canvas fitted to the screen moves everything under it).
         Refresh();
         Layout();
@@ -364,7 +354,7 @@ internal sealed class DrawListState
     static Parts Scan(Node node)
     {
         var p = new Parts();
-        var comps = node.mComponents;
+        ref readonly var comps = ref node.mComponents;
         for (int i = 1; i < comps.Count; i++) // 0 is the transform
         {
             var c = comps[i];

@@ -116,7 +116,7 @@ public abstract partial class Graphic : Behaviour
         var vh = graphics.mGraphicMesh;
         vh.Clear();
         OnPopulateMesh(vh);
-        var comps = Node.mComponents;
+        ref readonly var comps = ref Node.mComponents;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not IMeshModifier mod || comps[i].mDestroyed) continue;

@@ -23,13 +23,17 @@ public static class MemoryFootprint
         Console.WriteLine("Memory footprint");
         Console.WriteLine("load average at start: " + LoadAverage.Read());
         foreach (int count in new[] { 10_000, 100_000 })
-            Console.WriteLine($"image nodes: {count,7:N0}: {PerImageNode(count),7:N0} B managed per node");
+        {
+            var (made, drawn) = PerImageNode(count);
+            Console.WriteLine($"image nodes: {count,7:N0}: {made,7:N0} B managed per node made, {drawn,7:N0} B once drawn (meshes and draw list built)");
+        }
         Demo();
         Console.WriteLine("load average at end: " + LoadAverage.Read());
         return 0;
     }
 
-    static double PerImageNode(int count)
+    // The heap's growth per node after the nodes are made and stepped, and after the draw list is built too.
+    static (double made, double drawn) PerImageNode(int count)
     {
         Runtime.Reset();
         EngineLog.WriteToStandardOutput = false;
@@ -46,11 +50,13 @@ public static class MemoryFootprint
             n.RectTransform.AnchoredPosition = new Vector2(i % 40 * 18, i / 40 % 70 * 18);
             n.AddComponent<Image>().sprite = sprite;
         }
-        FrameLoop.StepFrames(3); // meshes and the draw list built
-        long after = GC.GetTotalMemory(true);
+        FrameLoop.StepFrames(3);
+        long made = GC.GetTotalMemory(true);
+        DrawListBuilder.Build(); // the frame loop alone builds no mesh: the draw list does
+        long drawn = GC.GetTotalMemory(true);
         GC.KeepAlive(canvas);
         Runtime.Reset();
-        return (after - before) / (double)count;
+        return ((made - before) / (double)count, (drawn - before) / (double)count);
     }
 
     static void Demo()
