@@ -46,7 +46,7 @@ public class ContentChangeTests : BootFixture
 
         NewProcess();
         Boot();
-        Assert.True(RunUntil(() => Count("Lantern demo, changed: 4 items") == 1), Errors());
+        Assert.True(RunUntil(() => Count(MAIN_RAN.Replace("Lantern demo", "Lantern demo, changed")) == 1), Errors());
         Assert.Equal(new[] { "luabytes_game.ab" }, Downloads()[firstBoot..]);
     }
 }

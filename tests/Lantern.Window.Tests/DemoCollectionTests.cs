@@ -88,8 +88,8 @@ public class DemoCollectionTests : IClassFixture<DemoGame>
         (output, at) = Run("back", 240, Clicks(FIRST_CELL + "@150", BACK + "@200"));
         Assert.Equal(new[] { "collection: 3000 items", "collection: detail 1001" }, ViewLines(output));
         Assert.Contains("view closed: collection", output);
-        Near((20, 22, 30), at(80, 760), "the lobby where the detail was");
-        Near((52, 120, 220), at(360, 735), "the lobby's Collection button");
+        Near((52, 120, 220), at(80, 900), "the lobby's Play button, where the detail was");
+        Near((52, 120, 220), at(140, 1100), "the lobby's Collection button");
     }
 
     [Fact]

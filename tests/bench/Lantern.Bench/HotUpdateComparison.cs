@@ -25,12 +25,14 @@ public static class HotUpdateComparison
         {
             Console.WriteLine("load average at start: " + LoadAverage.Read());
             var (ours, md5sum) = HashRound(root);
-            var (update, curl) = DownloadRound(root).GetAwaiter().GetResult();
+            var (update, curl, checkedCurl) = DownloadRound(root).GetAwaiter().GetResult();
             Console.WriteLine();
             Console.WriteLine("| Hot update step | Lantern | Reference | Speed vs reference (goal) |");
             Console.WriteLine("|---|---|---|---|");
             Console.WriteLine($"| MD5 of {FILES * FILE_MB} MB of cache files | {ours:F3} s | md5sum {md5sum:F3} s | {md5sum / ours:F2}x (>= 0.9x) |");
             Console.WriteLine($"| one {BUNDLE_MB} MB bundle from the local server | {update:F3} s | curl {curl:F3} s | {curl / update:F2}x (>= 0.8x) |");
+            // curl checks nothing; the update hashes every byte it keeps, as curl followed by md5sum does
+            Console.WriteLine($"| the same, checked | {update:F3} s | curl, then md5sum {checkedCurl:F3} s | {checkedCurl / update:F2}x |");
             Console.WriteLine("load average at end: " + LoadAverage.Read());
             return 0;
         }
@@ -59,7 +61,7 @@ public static class HotUpdateComparison
         return (ours, theirs);
     }
 
-    static async Task<(double update, double curl)> DownloadRound(string root)
+    static async Task<(double update, double curl, double checkedCurl)> DownloadRound(string root)
     {
         var served = Path.Combine(root, "served");
         Directory.CreateDirectory(served);
@@ -77,9 +79,14 @@ public static class HotUpdateComparison
         double update = Best(() => data = HotUpdateOnce(root, assetUrl), () => Directory.Delete(data, true));
         var target = Path.Combine(root, "curl.ab");
         double curl = Best(() => RunProcess("curl", new[] { "-s", "-o", target, assetUrl + "android/big.ab" }), () => File.Delete(target));
+        double checkedCurl = Best(() =>
+        {
+            RunProcess("curl", new[] { "-s", "-o", target, assetUrl + "android/big.ab" });
+            RunProcess("md5sum", new[] { target });
+        }, () => File.Delete(target));
         server.Kill(entireProcessTree: true);
         await server.WaitForExitAsync();
-        return (update, curl);
+        return (update, curl, checkedCurl);
     }
 
     static Process StartServer(string served, out string assetUrl)

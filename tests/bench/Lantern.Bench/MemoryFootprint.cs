@@ -11,7 +11,7 @@ namespace Lantern.Bench;
 /// Memory: the managed bytes one image node costs (10,000 and 100,000 of them under a canvas,
 /// headless, meshes built), and the demo as a player runs it headless from the content server:
 /// its resident memory once main has run, its peak, and the bytes its frame thread allocates in
-/// each frame of the first screen (the clock text changes every tenth of a second).
+/// each frame of the lobby (its strip of lanterns moves every frame).
 /// </summary>
 public static class MemoryFootprint
 {
@@ -86,7 +86,7 @@ public static class MemoryFootprint
                     .Select(l => long.Parse(l, CultureInfo.InvariantCulture)).ToArray();
                 var steady = bytes[(bytes.Length / 2)..];
                 Array.Sort(steady);
-                Console.WriteLine($"demo first screen, frame thread: {steady.Average():F0} B/frame on average over the last {steady.Length} frames " +
+                Console.WriteLine($"demo lobby, frame thread: {steady.Average():F0} B/frame on average over the last {steady.Length} frames " +
                     $"(median {steady[steady.Length / 2]}, max {steady[^1]})");
             }
             finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
@@ -104,6 +104,8 @@ public static class MemoryFootprint
                      "--streaming", work + "/streaming", "--data", work + "/data", "--language", "en_US" })
             info.ArgumentList.Add(a);
         if (allocations != null) { info.ArgumentList.Add("--frame-allocations"); info.ArgumentList.Add(allocations); }
+        // the lobby, logged in: its lanterns drift every frame
+        info.Environment["LANTERN_DEMO_VIEW"] = "lobby";
         using var p = Process.Start(info) ?? throw new InvalidOperationException("the player did not start");
         long mainAt = 0;
         p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("Lantern demo: ")) Interlocked.CompareExchange(ref mainAt, Stopwatch.GetTimestamp(), 0); };
