@@ -2,7 +2,8 @@
 """Writes the Media screen's character: its atlas picture (hero.png), the atlas text
 (hero.atlas.txt, the newer layout) and the skeleton export (hero.json, 4.1 layout).
 Run from the repository root: python3 demo/tools/hero_skeleton.py"""
-import json, math, os, struct, zlib
+import json, math, os
+import pngfile
 
 OUT = "demo/Assets/UI/Prefabs/Media"
 W = H = 128
@@ -60,11 +61,7 @@ def picture():
 
 
 def png(rgba):
-    raw = b"".join(b"\x00" + rgba[y * W * 4:(y + 1) * W * 4] for y in range(H))
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-    return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 6, 0, 0, 0)) + \
-        chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
+    return pngfile.encode(rgba, W, H)
 
 
 def atlas():

@@ -3,7 +3,8 @@
 (lanterns.png) and its slices (lanterns.png.sprite). The bodies are near white so that an image's
 colour tints them; caps, frames and tassels are darker and keep their shape under any tint.
 Run from the repository root: python3 demo/tools/lantern_icons.py"""
-import math, os, struct, zlib
+import math, os
+import pngfile
 
 OUT = "demo/Assets/UI/Prefabs/Game/Collection"
 CELL = 64
@@ -228,12 +229,6 @@ def sheet():
     return bytes(px), w, h, slices
 
 
-def png(rgba, w, h):
-    raw = b"".join(b"\x00" + rgba[y * w * 4:(y + 1) * w * 4] for y in range(h))
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-    return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) + \
-        chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
 
 
 def slices_json(slices):
@@ -245,5 +240,5 @@ def slices_json(slices):
 if __name__ == "__main__":
     rgba, w, h, slices = sheet()
     os.makedirs(OUT, exist_ok=True)
-    with open(os.path.join(OUT, "lanterns.png"), "wb") as f: f.write(png(rgba, w, h))
+    with open(os.path.join(OUT, "lanterns.png"), "wb") as f: f.write(pngfile.encode(rgba, w, h))
     with open(os.path.join(OUT, "lanterns.png.sprite"), "w") as f: f.write(slices_json(slices))

@@ -5,7 +5,8 @@ repeating every 150 pixels across), the coin icon (coin.png), the switch track a
 (switch.png, knob.png), the news panel's placeholder (news_placeholder.png), and the news
 picture the development server hands out (demo/Web/news.png).
 Run from the repository root: python3 demo/tools/lobby_pictures.py"""
-import math, os, random, struct, zlib
+import math, os, random
+import pngfile
 
 COMMON = "demo/Assets/UI/Common"
 WEB = "demo/Web"
@@ -46,16 +47,8 @@ class Canvas:
                 if d < 1: self.blend(x, y, colour, strength * (1 - d) ** 2)
 
     def png(self, path):
-        raw = bytearray()
-        for y in range(self.h):
-            raw.append(0)
-            for p in self.px[y * self.w:(y + 1) * self.w]: raw += bytes(p)
-
-        def chunk(kind, data):
-            return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-        data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", self.w, self.h, 8, 6, 0, 0, 0)) + \
-            chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-        with open(path, "wb") as f: f.write(data)
+        rgba = b"".join(bytes(p) for p in self.px)
+        with open(path, "wb") as f: f.write(pngfile.encode(rgba, self.w, self.h))
 
 
 def mix(a, b, t):

@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Writes the Play view's lantern (lantern.png, 64 x 80): a glowing red paper lantern with gold caps
 and a tassel. Run from the repository root: python3 demo/tools/play_lantern.py"""
-import math, struct, zlib
+import math
+import pngfile
 
 OUT = "demo/Assets/UI/Prefabs/Game/Play/lantern.png"
 W, H = 64, 80
@@ -24,11 +25,7 @@ def colour(x, y):
 
 
 def png(rgba):
-    raw = b"".join(b"\x00" + rgba[y * W * 4:(y + 1) * W * 4] for y in range(H))
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-    return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 6, 0, 0, 0)) + \
-        chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
+    return pngfile.encode(rgba, W, H)
 
 
 def main():
