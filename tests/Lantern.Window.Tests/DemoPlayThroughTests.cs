@@ -6,10 +6,10 @@ namespace Lantern.Window.Tests;
 /// <summary>
 /// The demo played through in one run, as a player would, from a fresh download to a change of
 /// language: log in, collect the gift, scroll the collection and upgrade a lantern, chat over a
-/// real game server, play a round, switch the sound off and the language to Chinese. Every step
-/// waits for the game's own log line (an input file), so a slow boot or download moves nothing.
-/// The screenshots stay in the test's output folder (screenshots/playthrough-*.png); the README's
-/// picture of the lobby is the first of them.
+/// real game server, play a round, switch the sound off and the language to Chinese, and look into
+/// the feature lab. Every step waits for the game's own log line (an input file), so a slow boot or
+/// download moves nothing. The screenshots stay in the test's output folder
+/// (screenshots/playthrough-*.png); the README's picture of the lobby is the first of them.
 /// </summary>
 public class DemoPlayThroughTests : IClassFixture<DemoGame>
 {
@@ -103,6 +103,14 @@ public class DemoPlayThroughTests : IClassFixture<DemoGame>
             until "view opened: settings"
             wait 30
             screenshot {shots["settings"]}
+            # the feature lab, over the settings, and back
+            click 360,782
+            until "view opened: lab"
+            wait 30
+            screenshot {shots["lab"]}
+            click {BACK}
+            until "view closed: lab"
+            wait 20
             click {BACK}
             until "view closed: settings"
             wait 60
@@ -119,7 +127,7 @@ public class DemoPlayThroughTests : IClassFixture<DemoGame>
         try
         {
             mDemo.Config = Regex.Replace(mDemo.Config, @"(?m)^GAME_(HOST|PORT)#.*$", "") + $"\nGAME_HOST#127.0.0.1\nGAME_PORT#{server.Port}\n";
-            var names = new[] { "lobby", "collection", "detail", "chat", "tutorial", "play", "settings", "lobby-zh" };
+            var names = new[] { "lobby", "collection", "detail", "chat", "tutorial", "play", "settings", "lab", "lobby-zh" };
             var shots = names.ToDictionary(n => n, Screenshot);
             var plan = Path.Combine(mDemo.Dir, "playthrough.txt");
             File.WriteAllText(plan, Plan(shots));
@@ -138,7 +146,7 @@ public class DemoPlayThroughTests : IClassFixture<DemoGame>
                 // the view logs its tutorial while it opens, before its host says it is open
                 "play: tutorial shown", "view opened: play", "play: round started", "play: hit 5",
                 "play: round over, score 5, coins +50", "view closed: play",
-                "view opened: settings", "settings: sound off", "settings: language zh", "lobby shown", "view closed: settings",
+                "view opened: settings", "settings: sound off", "settings: language zh", "lobby shown", "view opened: lab", "view closed: lab", "view closed: settings",
             };
             int at = 0;
             foreach (var line in expected)
