@@ -20,17 +20,8 @@ public class DemoChatTests : IClassFixture<DemoGame>
 
     string WithoutGameServer() => Regex.Replace(mDemo.Config, @"(?m)^GAME_(HOST|PORT)#.*$", "");
 
-    static int Count((byte[] pixels, int w, int h) shot, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> kind)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * shot.w + x) * 4;
-                if (kind(shot.pixels[i], shot.pixels[i + 1], shot.pixels[i + 2])) n++;
-            }
-        return n;
-    }
+    static int Count(Shot shot, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> kind) =>
+        shot.Count(x0, y0, x1, y1, c => kind((byte)c.r, (byte)c.g, (byte)c.b));
 
     [Fact]
     public void AConfigWithoutAUsableGamePortIsAnErrorThatTheStatusLineShows()
@@ -43,7 +34,7 @@ public class DemoChatTests : IClassFixture<DemoGame>
         Assert.DoesNotContain("chat: connected", output);
         static bool Red(byte r, byte g, byte b) => r > 180 && g < 120 && b < 120;
         // the status line says why, across more of the width than "Offline, retrying…" takes
-        Assert.True(Count(DemoGame.Read(shot), 140, 120, 250, 160, Red) > 60, "the status line is not the one of a missing game server");
+        Assert.True(Count(new Shot(shot), 140, 120, 250, 160, Red) > 60, "the status line is not the one of a missing game server");
         Assert.DoesNotContain("chat: retrying", output);
     }
 
@@ -86,8 +77,8 @@ public class DemoChatTests : IClassFixture<DemoGame>
                 at = next + line.Length;
             }
 
-            var picture = DemoGame.Read(shot);
-            Assert.Equal((720, 1280), (picture.width, picture.height));
+            var picture = new Shot(shot);
+            Assert.Equal((720, 1280), (picture.Width, picture.Height));
             int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> kind) => DemoChatTests.Count(picture, x0, y0, x1, y1, kind);
             static bool White(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
             static bool Gold(byte r, byte g, byte b) => r > 200 && g > 160 && b < 120;

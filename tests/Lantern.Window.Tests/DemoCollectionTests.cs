@@ -14,28 +14,15 @@ public class DemoCollectionTests : IClassFixture<DemoGame>
 
     public DemoCollectionTests(DemoGame demo) => mDemo = demo;
 
-    static string Screenshot(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, "collection-" + name + ".png");
-    }
-
     (string output, Func<int, int, (int, int, int)> at) Run(string name, int frames, params string[] extra)
     {
-        var file = Screenshot(name);
+        var file = Shot.Kept("collection-" + name);
         var (exit, output) = mDemo.RunView("collection", file, frames, extra);
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
-        var (pixels, w, _) = DemoGame.Read(file);
-        return (output, (x, y) =>
-        {
-            int i = (y * w + x) * 4; // rows from the top
-            return (pixels[i], pixels[i + 1], pixels[i + 2]);
-        });
+        return (output, new Shot(file).At);
     }
 
-    static void Near((int r, int g, int b) e, (int r, int g, int b) a, string what) =>
-        Assert.True(Math.Abs(e.r - a.r) <= 24 && Math.Abs(e.g - a.g) <= 24 && Math.Abs(e.b - a.b) <= 24, $"{what}: expected about {e}, got {a}");
+    static void Near((int r, int g, int b) e, (int r, int g, int b) a, string what) => Shot.Near(e, a, what);
 
     /// <summary>Starts the next run with this stored progress (the demo's player JSON), or afresh for null.</summary>
     void Progress(string player)

@@ -24,38 +24,22 @@ public class DemoPlayTests : IClassFixture<DemoGame>
 
     public DemoPlayTests(DemoGame demo) => mDemo = demo;
 
-    (string output, Func<int, int, (int r, int g, int b)> at, (byte[] pixels, int w, int h) picture) Run(string name, params string[] clicks) =>
+    (string output, Func<int, int, (int r, int g, int b)> at, Shot picture) Run(string name, params string[] clicks) =>
         Run(name, FRAMES, clicks);
 
-    (string output, Func<int, int, (int r, int g, int b)> at, (byte[] pixels, int w, int h) picture) Run(string name, int frames, params string[] clicks)
+    (string output, Func<int, int, (int r, int g, int b)> at, Shot picture) Run(string name, int frames, params string[] clicks)
     {
         var file = mDemo.Dir + "/" + name + ".png";
         var (exit, output) = mDemo.RunView("play", file, frames, clicks);
         Assert.True(exit == 0, $"the player failed ({exit}):\n{output}");
-        var picture = DemoGame.Read(file);
-        var (pixels, w, h) = picture;
-        return (output, (x, y) =>
-        {
-            int i = ((y * h / 1280) * w + x * w / 720) * 4; // rows from the top
-            return (pixels[i], pixels[i + 1], pixels[i + 2]);
-        }, picture);
+        var picture = new Shot(file);
+        return (output, picture.At, picture);
     }
 
-    static void Near((int r, int g, int b) e, (int r, int g, int b) a, string what) =>
-        Assert.True(Math.Abs(e.r - a.r) <= 12 && Math.Abs(e.g - a.g) <= 12 && Math.Abs(e.b - a.b) <= 12, $"{what}: expected about {e}, got {a}");
+    static void Near((int r, int g, int b) e, (int r, int g, int b) a, string what) => Shot.Near(e, a, what, 12);
 
-    static int CountNear((byte[] pixels, int w, int h) picture, (int r, int g, int b) colour, int x0, int y0, int x1, int y1)
-    {
-        var (pixels, w, h) = picture;
-        int count = 0;
-        for (int y = y0 * h / 1280; y < y1 * h / 1280; y++)
-            for (int x = x0 * w / 720; x < x1 * w / 720; x++)
-            {
-                int i = (y * w + x) * 4;
-                if (Math.Abs(pixels[i] - colour.r) <= 24 && Math.Abs(pixels[i + 1] - colour.g) <= 24 && Math.Abs(pixels[i + 2] - colour.b) <= 24) count++;
-            }
-        return count;
-    }
+    static int CountNear(Shot picture, (int r, int g, int b) colour, int x0, int y0, int x1, int y1) =>
+        picture.Count(x0, y0, x1, y1, c => Shot.Close(c, colour));
 
     // The view's log lines about the round, in order.
     static string[] RoundLines(string output) =>

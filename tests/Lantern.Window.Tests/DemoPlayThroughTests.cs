@@ -19,9 +19,7 @@ public class DemoPlayThroughTests : IClassFixture<DemoGame>
 
     static string Screenshot(string name)
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "playthrough-" + name + ".png");
+        var file = Shot.Kept("playthrough-" + name);
         File.Delete(file);
         return file;
     }
